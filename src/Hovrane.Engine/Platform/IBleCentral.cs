@@ -1,0 +1,68 @@
+namespace Hovrane.Engine.Platform;
+
+/// <summary>The phone-style BLE central role: scan, connect, subscribe, write, disconnect.</summary>
+/// <remarks>
+/// Implementations do their radio work on their own threads and deliver every callback
+/// through the app's main-thread queue, so callers never see a callback on another thread.
+/// Failures arrive as error texts or disconnection callbacks; no method throws.
+/// </remarks>
+public interface IBleCentral
+{
+    /// <summary>Turns the central role on; exactly one of the two callbacks follows.</summary>
+    void Initialize(Action onReady, Action<string> onError);
+
+    /// <summary>Asks the system to switch Bluetooth on.</summary>
+    void EnableBluetooth();
+
+    /// <summary>Chooses how aggressively to scan.</summary>
+    void SetScanMode(BleScanMode mode);
+
+    /// <summary>Starts scanning with no service filter, forgetting peripherals seen before.</summary>
+    /// <param name="onDiscovered">Called once per advertisement report with address and name.</param>
+    void StartScan(Action<string, string> onDiscovered);
+
+    /// <summary>Stops scanning; no discovery callbacks follow.</summary>
+    void StopScan();
+
+    /// <summary>Connects to a peripheral and discovers its services and characteristics.</summary>
+    void Connect(string address, BleConnectionCallbacks callbacks);
+
+    /// <summary>Subscribes to notifications of one characteristic.</summary>
+    /// <param name="onSubscribed">Called with address and characteristic once notifications are on.</param>
+    /// <param name="onData">Called with address, characteristic and bytes, once per notification, in order.</param>
+    void Subscribe(string address, string service, string characteristic,
+        Action<string, string> onSubscribed, Action<string, string, byte[]> onData);
+
+    /// <summary>Asks for a larger MTU; <paramref name="onMtu"/> gets the address and the granted MTU.</summary>
+    void RequestMtu(string address, int mtu, Action<string, int> onMtu);
+
+    /// <summary>Writes the first <paramref name="length"/> bytes of <paramref name="data"/> in one write.</summary>
+    void Write(string address, string service, string characteristic, byte[] data, int length, bool withResponse);
+
+    /// <summary>Drops the link; the connection's disconnected callback follows.</summary>
+    void Disconnect(string address, Action<string> onDisconnected);
+}
+
+/// <summary>How a scan trades power for speed.</summary>
+public enum BleScanMode
+{
+    LowPower,
+    Balanced,
+    LowLatency,
+}
+
+/// <summary>The callbacks of one connection attempt; each receives the peripheral's address first.</summary>
+public sealed class BleConnectionCallbacks
+{
+    /// <summary>The link is up.</summary>
+    public Action<string>? Connected { get; init; }
+
+    /// <summary>A service was found (address, service).</summary>
+    public Action<string, string>? ServiceDiscovered { get; init; }
+
+    /// <summary>A characteristic was found (address, service, characteristic).</summary>
+    public Action<string, string, string>? CharacteristicDiscovered { get; init; }
+
+    /// <summary>The link dropped, whoever ended it, or the attempt failed.</summary>
+    public Action<string>? Disconnected { get; init; }
+}
