@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text.Json;
+using Hovrane.Engine.Input;
+using Hovrane.Engine.Routines;
+using Hovrane.Engine.Widgets;
+
+namespace Hovrane.Engine.Hosting;
+
+/// <summary>Runs an automation script through the same input path as the mouse.</summary>
+/// <remarks>
+/// One step a line: <c># comment</c>, <c>wait SECONDS</c>, <c>click NAME</c> or
+/// <c>click NAME@PARENT</c>, <c>click-text TEXT</c>, <c>type TEXT</c>,
+/// <c>key ENTER|ESC|TAB|BACKSPACE</c>, <c>drag NAME DX DY</c>, <c>expect-visible NAME [SECONDS]</c>,
+/// <c>expect-hidden NAME [SECONDS]</c>, <c>expect-text NAME TEXT [SECONDS]</c>,
+/// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>quit</c>. Waiting expectations poll every frame
+/// up to their time (default 0: checked once). Clicks that find no widget wait up to
+/// <see cref="FindTimeout"/> seconds for one to appear, since pages open over a few frames.
+/// </remarks>
+public sealed class AutomationScript
+{
+    private readonly AppHost _host;
+    private readonly InputDriver _driver;
+    private readonly Func<string, bool> _screenshot;
+    private readonly Func<RectF, RectF> _toWindow;
+    private readonly string _baseDirectory;
+
+    /// <param name="screenshot">Saves the window as a PNG at the path; false on failure.</param>
+    /// <param name="toWindow">Converts a canvas rectangle to window pixels.</param>
+    /// <param name="baseDirectory">Relative file names in the script resolve against this folder.</param>
+    public AutomationScript(AppHost host, Func<string, bool> screenshot, Func<RectF, RectF> toWindow, string baseDirectory)
+    {
+        _host = host;
+        _driver = new InputDriver(host);
+        _screenshot = screenshot;
+        _toWindow = toWindow;
+        _baseDirectory = baseDirectory;
+    }
+
+    /// <summary>Seconds a click waits for its widget to appear.</summary>
+    public double FindTimeout { get; set; } = 5;
+
+    /// <summary>True once the script ran to its end or to <c>quit</c> with every step passed.</summary>
+    public bool Passed { get; private set; }
+
+    /// <summary>The failing line and why, when a step failed.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>True once the script stopped, passed or failed.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The routine that runs the script's lines in order.</summary>
+    public IEnumerator<Wait> Run(IReadOnlyList<string> lines)
+    {
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var error = new string?[1];
+            var step = Step(line, error);
+            while (true)
+            {
+                bool more;
+                try { more = step.MoveNext(); }
+                catch (Exception e) { error[0] = e.Message; more = false; }
+                if (!more) break;
+                yield return step.Current;
+            }
+            if (error[0] is not null)
+            {
+                Failure = $"line {i + 1}: {line}: {error[0]}";
+                Finished = true;
+                yield break;
+            }
+            if (line == "quit") break;
+        }
+        Passed = true;
+        Finished = true;
+    }
+
+    private IEnumerator<Wait> Step(string line, string?[] error)
+    {
+        var (verb, rest) = Split(line);
+        switch (verb)
+        {
+            case "wait":
+                yield return Wait.Seconds(Number(rest));
+                break;
+            case "click":
+            {
+                var at = rest.LastIndexOf('@');
+                var name = at > 0 ? rest[..at] : rest;
+                var parent = at > 0 ? rest[(at + 1)..] : null;
+                var find = Wait.Until(() => _driver.FindInteractive(name, parent) is not null, FindTimeout);
+                yield return find;
+                if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
+                var click = _driver.Click(_driver.FindInteractive(name, parent)!);
+                while (click.MoveNext()) yield return click.Current;
+                break;
+            }
+            case "click-text":
+            {
+                var find = Wait.Until(() => _driver.FindByText(rest) is not null, FindTimeout);
+                yield return find;
+                if (find.TimedOut) { error[0] = "no visible interactive widget showing that text"; yield break; }
+                var click = _driver.Click(_driver.FindByText(rest)!);
+                while (click.MoveNext()) yield return click.Current;
+                break;
+            }
+            case "type":
+                _driver.Type(rest);
+                yield return Wait.NextFrame;
+                break;
+            case "key":
+                _driver.Press(rest.ToUpperInvariant() switch
+                {
+                    "ENTER" => Key.Enter,
+                    "ESC" => Key.Escape,
+                    "TAB" => Key.Tab,
+                    "BACKSPACE" => Key.Backspace,
+                    _ => throw new FormatException($"unknown key '{rest}'"),
+                });
+                yield return Wait.NextFrame;
+                break;
+            case "drag":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 3) throw new FormatException("drag takes NAME DX DY");
+                var find = Wait.Until(() => _driver.FindInteractive(parts[0]) is not null, FindTimeout);
+                yield return find;
+                if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
+                var drag = _driver.Drag(_driver.FindInteractive(parts[0])!, Number(parts[1]), Number(parts[2]));
+                while (drag.MoveNext()) yield return drag.Current;
+                break;
+            }
+            case "expect-visible":
+            case "expect-hidden":
+            {
+                var (name, seconds) = NameAndTime(rest);
+                var visible = verb == "expect-visible";
+                var w = Wait.Until(() => (_driver.FindVisible(name) is not null) == visible, seconds);
+                yield return w;
+                if (w.TimedOut) error[0] = visible ? "not visible" : "still visible";
+                break;
+            }
+            case "expect-text":
+            {
+                var (name, text) = Split(rest);
+                var seconds = 0.0;
+                var last = text.LastIndexOf(' ');
+                if (last > 0 && double.TryParse(text[(last + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
+                {
+                    seconds = s;
+                    text = text[..last];
+                }
+                var w = Wait.Until(() => _driver.FindVisible(name)?.ShownText?.Contains(text, StringComparison.Ordinal) == true, seconds);
+                yield return w;
+                if (w.TimedOut) error[0] = $"shows '{_driver.FindVisible(name)?.ShownText ?? "(not visible)"}'";
+                break;
+            }
+            case "screenshot":
+                yield return Wait.EndOfFrame;
+                yield return Wait.NextFrame;
+                if (!_screenshot(Resolve(rest))) error[0] = "could not save the screenshot";
+                break;
+            case "dump":
+                Dump(Resolve(rest));
+                break;
+            case "quit":
+                break;
+            default:
+                throw new FormatException($"unknown step '{verb}'");
+        }
+    }
+
+    private void Dump(string path)
+    {
+        var items = _host.Scenes.LayersFrontFirst().Reverse()
+            .SelectMany(l => l.Descendants())
+            .Where(w => w.VisibleInTree)
+            .Select(w =>
+            {
+                var r = _toWindow(w.CanvasRect);
+                return new DumpItem(w.Name, w.GetType().Name, w.ShownText, r.X, r.Y, r.Width, r.Height);
+            })
+            .ToList();
+        var json = JsonSerializer.Serialize(items, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+        Files.AtomicFile.WriteAllText(path, json);
+    }
+
+    private string Resolve(string path) => Path.GetFullPath(Path.Combine(_baseDirectory, path));
+
+    private static (string, string) Split(string s)
+    {
+        var sp = s.IndexOf(' ');
+        return sp < 0 ? (s, "") : (s[..sp], s[(sp + 1)..].Trim());
+    }
+
+    private static (string, double) NameAndTime(string rest)
+    {
+        var (name, time) = Split(rest);
+        return (name, time.Length == 0 ? 0 : Number(time));
+    }
+
+    private static float Number(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"'{s}' is not a number");
+
+    private sealed record DumpItem(string Name, string Kind, string? Text, float X, float Y, float Width, float Height);
+}

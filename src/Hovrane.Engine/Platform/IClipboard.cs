@@ -1,0 +1,11 @@
+namespace Hovrane.Engine.Platform;
+
+/// <summary>The system clipboard (text only).</summary>
+public interface IClipboard
+{
+    /// <summary>The clipboard's text, or null when it holds none.</summary>
+    string? GetText();
+
+    /// <summary>Puts text on the clipboard.</summary>
+    void SetText(string text);
+}

@@ -1,0 +1,18 @@
+using Hovrane.Engine.Drawing;
+
+namespace Hovrane.Engine.Widgets;
+
+/// <summary>A rectangle that shows a 3D view: the robot model, the main-page backdrop.</summary>
+public class Viewport3D : Widget
+{
+    public Viewport3D(string name = "") : base(name) { }
+
+    /// <summary>The camera and shapes drawn into the rectangle.</summary>
+    public Viewport3DContent Content { get; } = new();
+
+    protected internal override void EmitDraw(DrawList list, RectF rect, float alpha, RectF clip)
+    {
+        if (!Content.Enabled) return;
+        list.Add(new DrawCommand { Kind = DrawKind.Viewport3D, Rect = rect, Clip = clip, Scene3D = Content, Color = Color.White.WithAlpha(alpha) });
+    }
+}
