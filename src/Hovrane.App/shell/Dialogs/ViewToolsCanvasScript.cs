@@ -1,0 +1,131 @@
+using Hovrane.Engine.Drawing;
+using Hovrane.Engine.Logging;
+using Hovrane.Engine.Scenes;
+using Hovrane.Engine.Widgets;
+
+namespace Hovrane.Shell;
+
+/// <summary>The always-present overlay: short tips, message and question windows, and the openers of shared pickers.</summary>
+/// <remarks>
+/// Each template is a builder of a fresh widget tree; every open builds a new copy on top of the
+/// overlay, so dialogs stack newest on top, and each copy destroys itself when it closes. An
+/// opener whose template is not set does nothing but log.
+/// </remarks>
+public sealed class ViewToolsCanvasScript : Behaviour
+{
+    /// <summary>The overlay of the live scene, or null.</summary>
+    public static ViewToolsCanvasScript? Instance { get; private set; }
+
+    public Func<Widget>? SelectSexPlane { get; set; }
+    public Func<Widget>? SelectDatePlane { get; set; }
+    public Func<Widget>? SelectIconPlane { get; set; }
+    public Func<Widget>? UserPolicyPlane { get; set; }
+    public Func<Widget>? OneVideoPlayPlane { get; set; }
+    public Func<Widget>? SelectActionPlane { get; set; }
+    public Func<Widget>? InputStringPlane { get; set; } = GetInputStringPlane.Build;
+    public Func<Widget>? RecordActionVideoPlane { get; set; }
+    public Func<Widget>? ConnectRobotPlane { get; set; }
+    public Func<Widget>? WindowTipPlane { get; set; } = WindowTipPlaneScript.Build;
+    public Func<Widget>? ShortTipPlane { get; set; } = ShortTipPlaneScript.Build;
+
+    /// <summary>Builds the overlay's layer; the composition adds it to every scene with pages.</summary>
+    public static Canvas BuildLayer()
+    {
+        var canvas = new Canvas("ViewToolsCanvas", sortOrder: 100);
+        canvas.AddBehaviour(new ViewToolsCanvasScript());
+        return canvas;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Widget.Visible = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>A short tip with the localized text of <paramref name="key"/>.</summary>
+    public static void ShowErrorOrMsg(string key) => Instance?.OpenShortTipPlane(key, true);
+
+    /// <summary>A short tip with the text stored under the code's decimal digits (-1 for no answer).</summary>
+    public static void ShowErrorOrMsg(int code) =>
+        Instance?.OpenShortTipPlane(code.ToString(System.Globalization.CultureInfo.InvariantCulture), true);
+
+    /// <summary>Opens a short tip; with <paramref name="isKey"/> the text is looked up, otherwise shown as given.</summary>
+    public ShortTipPlaneScript? OpenShortTipPlane(string text, bool isKey)
+    {
+        var tip = Create<ShortTipPlaneScript>(ShortTipPlane, "ShortTipPlane");
+        tip?.SetText(isKey ? I18nTextDatas.GetTextStr(text) : text);
+        return tip;
+    }
+
+    /// <summary>Opens a message window with one button (its text "IKnow"'s when empty).</summary>
+    public WindowTipPlaneScript? OpenWindowTipPlane(string content, string title, string? confirmText = null, Action? confirm = null)
+    {
+        var w = Create<WindowTipPlaneScript>(WindowTipPlane, "WindowTipPlane");
+        w?.ShowMessage(content, title, string.IsNullOrEmpty(confirmText) ? I18nTextDatas.GetTextStr("IKnow") : confirmText, confirm);
+        return w;
+    }
+
+    /// <summary>Opens a question window with two buttons (texts "Cancel"'s and "Confirm"'s when empty).</summary>
+    public WindowTipPlaneScript? OpenWindowTipPlane2(string content, string title, string? leftText = null, string? rightText = null, Action? left = null, Action? right = null)
+    {
+        var w = Create<WindowTipPlaneScript>(WindowTipPlane, "WindowTipPlane");
+        w?.ShowQuestion(content, title,
+            string.IsNullOrEmpty(leftText) ? I18nTextDatas.GetTextStr("Cancel") : leftText,
+            string.IsNullOrEmpty(rightText) ? I18nTextDatas.GetTextStr("Confirm") : rightText,
+            left, right);
+        return w;
+    }
+
+    /// <summary>Opens the robot picker and returns it; null without a template.</summary>
+    public IConnectRobotPlane? OpenConnectRobotPlane()
+    {
+        var p = Create<IConnectRobotPlane>(ConnectRobotPlane, "ConnectRobotPlane");
+        p?.Open();
+        return p;
+    }
+
+    /// <summary>Opens the text input page; the callback gets the confirmed text.</summary>
+    public void OpenAndGetString(Action<string> result, string initialText, string title) =>
+        Create<GetInputStringPlane>(InputStringPlane, "InputStringPlane")?.Open(result, initialText, title);
+
+    /// <summary>Opens the action picker.</summary>
+    public void OpenAndSelectActionPlane(SelectActionOpenType openType, Action<string> result) =>
+        Create<ISelectActionPlane>(SelectActionPlane, "SelectActionPlane")?.Open(openType, result);
+
+    /// <summary>Opens the video recorder.</summary>
+    public void OpenAndRecord(RecordPlaneOpenType openType, Action run, string programFilePath) =>
+        Create<IRecordActionVideoPlane>(RecordActionVideoPlane, "RecordActionVideoPlane")?.Open(openType, run, programFilePath);
+
+    /// <summary>Opens the sex picker.</summary>
+    public void OpenAndSelectSex(Action<int, string> result) => Create<ISelectSexPlane>(SelectSexPlane, "SelectSexPlane")?.Open(result);
+
+    /// <summary>Opens the picture picker and cutter.</summary>
+    public void OpenAndSelectIcon(Action<Texture> result) => Create<ISelectIconPlane>(SelectIconPlane, "SelectIconPlane")?.Open(result);
+
+    /// <summary>Opens the date picker.</summary>
+    public void OpenAndSelectDate(Action<string> result) => Create<ISelectDatePlane>(SelectDatePlane, "SelectDatePlane")?.Open(result);
+
+    /// <summary>Opens the user policy page.</summary>
+    public void OpenUserPolicy() => Create<IUserPolicyPlane>(UserPolicyPlane, "UserPolicyPlane")?.Open();
+
+    /// <summary>Opens the single-video player.</summary>
+    public void OpenOneVideoPlane(string videoAddress) => Create<IOneVideoPlayPlane>(OneVideoPlayPlane, "OneVideoPlayPlane")?.Open(videoAddress);
+
+    private T? Create<T>(Func<Widget>? template, string what) where T : class
+    {
+        if (template is null)
+        {
+            Log.Info($"{what} is not available yet");
+            return null;
+        }
+        var copy = Widget.Add(template());
+        var behaviour = copy.Behaviours.OfType<T>().FirstOrDefault();
+        if (behaviour is null) Log.Info($"{what} template has no {typeof(T).Name}");
+        return behaviour;
+    }
+}

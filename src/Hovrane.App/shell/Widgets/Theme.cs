@@ -1,0 +1,39 @@
+using Hovrane.Engine.Drawing;
+using Hovrane.Engine.Widgets;
+
+namespace Hovrane.Shell;
+
+/// <summary>The app's colours and the builders pages use for their common widgets.</summary>
+public static class Theme
+{
+    public static readonly Color Backdrop = new(24, 28, 40);
+    public static readonly Color Surface = new(40, 46, 64);
+    public static readonly Color SurfaceLight = new(58, 66, 90);
+    public static readonly Color Accent = new(255, 140, 40);
+    public static readonly Color Primary = new(50, 130, 235);
+    public static readonly Color Text = Color.White;
+    public static readonly Color TextDim = new(180, 188, 205);
+    public static readonly Color Dim = new(0, 0, 0, 150);
+    public static readonly Color Danger = new(225, 70, 70);
+
+    /// <summary>A label whose object name is its text key; pages set it from the language store.</summary>
+    public static Label KeyLabel(string key, float size = 40, Color? color = null) =>
+        new(key, I18nTextDatas.GetTextStr(key), size) { Color = color ?? Text };
+
+    /// <summary>A rounded button with a label named by a text key (or showing plain text when <paramref name="key"/> is null).</summary>
+    public static Button TextButton(string name, string? key, float size = 40, Color? color = null, string text = "")
+    {
+        var b = new Button(name, color ?? Primary) { CornerRadius = 24 };
+        var label = b.Add(key is null ? new Label(name + "Text", text, size) : KeyLabel(key, size));
+        label.Stretch(10);
+        return b;
+    }
+
+    /// <summary>A full-layer panel that dims what is behind and stops clicks from reaching it.</summary>
+    public static Panel Blocker(string name, Color? color = null)
+    {
+        var p = new Panel(name, color ?? Dim) { BlocksPointer = true };
+        p.Stretch();
+        return p;
+    }
+}

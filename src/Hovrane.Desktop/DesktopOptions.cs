@@ -1,0 +1,81 @@
+namespace Hovrane.Desktop;
+
+/// <summary>The command line of the desktop app.</summary>
+/// <remarks>
+/// <c>--data-dir DIR</c> (default <c>$XDG_DATA_HOME/hovrane</c>), <c>--window WxH</c> (1280x720),
+/// <c>--language NAME</c>, <c>--screenshot FILE [--frames N]</c>, <c>--script FILE</c>,
+/// <c>--robot virtual|bluez</c>, <c>--server embedded|URL</c> with <c>--server-key FILE</c>,
+/// <c>--settings FILE</c>, and <c>--set KEY=VALUE</c> to override one setting.
+/// </remarks>
+public sealed record DesktopOptions
+{
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public string? Language { get; init; }
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before the screenshot; null waits until start-up settles.</summary>
+    public int? Frames { get; init; }
+    public string? ScriptPath { get; init; }
+    public string Robot { get; init; } = "virtual";
+    public string Server { get; init; } = "embedded";
+    public string? ServerKeyPath { get; init; }
+    public string? SettingsPath { get; init; }
+    public IReadOnlyDictionary<string, string> Overrides { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Reads the command line; on a mistake returns null and a message for the user.</summary>
+    public static (DesktopOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var overrides = new Dictionary<string, string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Next() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--data-dir": o = o with { DataDirectory = Path.GetFullPath(Next()) }; break;
+                    case "--window":
+                        var wh = Next().Split('x', 'X');
+                        if (wh.Length != 2 || !int.TryParse(wh[0], out var w) || !int.TryParse(wh[1], out var h) || w < 320 || h < 180)
+                            return (null, "--window takes WIDTHxHEIGHT, at least 320x180");
+                        o = o with { WindowWidth = w, WindowHeight = h };
+                        break;
+                    case "--language": o = o with { Language = Next() }; break;
+                    case "--screenshot": o = o with { ScreenshotPath = Path.GetFullPath(Next()) }; break;
+                    case "--frames":
+                        if (!int.TryParse(Next(), out var n) || n < 1) return (null, "--frames takes a whole number above 0");
+                        o = o with { Frames = n };
+                        break;
+                    case "--script": o = o with { ScriptPath = Path.GetFullPath(Next()) }; break;
+                    case "--robot":
+                        var robot = Next();
+                        if (robot is not ("virtual" or "bluez")) return (null, "--robot takes virtual or bluez");
+                        o = o with { Robot = robot };
+                        break;
+                    case "--server": o = o with { Server = Next() }; break;
+                    case "--server-key": o = o with { ServerKeyPath = Path.GetFullPath(Next()) }; break;
+                    case "--settings": o = o with { SettingsPath = Path.GetFullPath(Next()) }; break;
+                    case "--set":
+                        var kv = Next();
+                        var eq = kv.IndexOf('=');
+                        if (eq <= 0) return (null, "--set takes KEY=VALUE");
+                        overrides[kv[..eq]] = kv[(eq + 1)..];
+                        break;
+                    default: return (null, $"unknown option {args[i]}");
+                }
+            }
+            catch (FormatException e) { return (null, e.Message); }
+        }
+        return (o with { Overrides = overrides }, null);
+    }
+
+    private static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "hovrane");
+    }
+}
