@@ -109,11 +109,13 @@ public sealed class LoopbackServer : IDisposable
         c.Response.Close();
     }
 
-    /// <summary>Drops the connection without an answer.</summary>
-    public static Task Abort(HttpListenerContext c)
+    /// <summary>Breaks the transfer: announces a body, sends part of it and drops the connection.</summary>
+    public static async Task Abort(HttpListenerContext c)
     {
+        c.Response.ContentLength64 = 1000;
+        await c.Response.OutputStream.WriteAsync(new byte[10]);
+        await c.Response.OutputStream.FlushAsync();
         c.Response.Abort();
-        return Task.CompletedTask;
     }
 
     public void Dispose() => _listener.Close();
