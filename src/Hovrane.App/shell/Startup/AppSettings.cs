@@ -1,0 +1,88 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Hovrane.Cloud;
+using Hovrane.Engine.Logging;
+
+namespace Hovrane.Shell;
+
+/// <summary>The build settings, server and store addresses, the server's public key and contact details, in one file.</summary>
+/// <remarks>
+/// Defaults come from "settings.json" in the packaged content; a "settings.json" in the data
+/// directory, a file named on the command line, and single "Key=Value" overrides (dotted for
+/// nested keys, e.g. "Cloud.ChinaServer=127.0.0.1:5080/") are applied over it in that order.
+/// Nothing secret lives here: the RSA key is the server's public key.
+/// </remarks>
+public sealed record AppSettings
+{
+    public bool IsDebug { get; init; }
+    public int NowServices { get; init; }
+    public bool UseLog { get; init; } = true;
+    public bool AlwaysUseSkipSignIn { get; init; }
+    public string NormalLaName_CH { get; init; } = "简体中文";
+    public string NormalLaName_EN { get; init; } = "English";
+
+    /// <summary>Language files (under content/Language) for the China service, base language first.</summary>
+    public List<string> LanguageDataFiles_CH { get; init; } = new();
+
+    /// <summary>Language files for the international service, base language first.</summary>
+    public List<string> LanguageDataFiles_EN { get; init; } = new();
+
+    /// <summary>The running app's version, dot-separated numbers.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+    public CloudSettings Cloud { get; init; } = new();
+
+    private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Reads the layered settings; a broken file is logged and skipped, so the app still starts.</summary>
+    public static AppSettings Load(IEnumerable<string> files, IReadOnlyDictionary<string, string> overrides)
+    {
+        var merged = new JsonObject();
+        foreach (var file in files)
+        {
+            if (!File.Exists(file)) continue;
+            try
+            {
+                if (JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is JsonObject o)
+                    Merge(merged, o);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"settings file {file} skipped", e);
+            }
+        }
+        foreach (var (key, value) in overrides) Set(merged, key, value);
+        try { return merged.Deserialize<AppSettings>(Json) ?? new AppSettings(); }
+        catch (JsonException e)
+        {
+            Log.Error("settings could not be read; defaults used", e);
+            return new AppSettings();
+        }
+    }
+
+    private static void Merge(JsonObject into, JsonObject from)
+    {
+        foreach (var (k, v) in from)
+        {
+            if (v is JsonObject child && into[k] is JsonObject existing) Merge(existing, child);
+            else into[k] = v?.DeepClone();
+        }
+    }
+
+    private static void Set(JsonObject root, string dottedKey, string value)
+    {
+        var parts = dottedKey.Split('.');
+        var node = root;
+        foreach (var p in parts[..^1])
+        {
+            if (node[p] is not JsonObject next) node[p] = next = new JsonObject();
+            node = next;
+        }
+        var kind = node[parts[^1]]?.GetValueKind();
+        node[parts[^1]] = kind switch
+        {
+            JsonValueKind.True or JsonValueKind.False when bool.TryParse(value, out var b) => JsonValue.Create(b),
+            JsonValueKind.Number when int.TryParse(value, out var i) => JsonValue.Create(i),
+            _ => JsonValue.Create(value),
+        };
+    }
+}

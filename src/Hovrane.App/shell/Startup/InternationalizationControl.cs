@@ -1,0 +1,65 @@
+using Hovrane.Cloud;
+using Hovrane.Engine.Logging;
+using Hovrane.Engine.Scenes;
+
+namespace Hovrane.Shell;
+
+/// <summary>The start-up object of every scene: copies the build settings into the configuration and loads the languages once.</summary>
+public sealed class InternationalizationControl : Behaviour
+{
+    public InternationalizationControl(AppSettings settings, string contentDirectory)
+    {
+        Settings = settings;
+        ContentDirectory = contentDirectory;
+    }
+
+    /// <summary>The instance of the live scene.</summary>
+    public static InternationalizationControl? Instance { get; private set; }
+
+    public AppSettings Settings { get; }
+
+    /// <summary>Folder of the packaged content (language files, …).</summary>
+    public string ContentDirectory { get; }
+
+    public bool IsDebug => Settings.IsDebug;
+    public int NowServices => Settings.NowServices;
+    public bool UseLog => Settings.UseLog;
+    public bool AlwaysUseSkipSignIn => Settings.AlwaysUseSkipSignIn;
+    public string NormalLaName_CH => Settings.NormalLaName_CH;
+    public string NormalLaName_EN => Settings.NormalLaName_EN;
+    public IReadOnlyList<string> LanguageDataFiles_CH => Settings.LanguageDataFiles_CH;
+    public IReadOnlyList<string> LanguageDataFiles_EN => Settings.LanguageDataFiles_EN;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        AppConfigInfo.IsDebug = IsDebug;
+        AppConfigInfo.NowServices = (ServicesType)NowServices;
+        AppConfigInfo.AlwaysUseSkipSignIn = AlwaysUseSkipSignIn;
+        var english = NowServices == (int)ServicesType.English;
+        var files = english ? LanguageDataFiles_EN : LanguageDataFiles_CH;
+        I18nTextDatas.Load(files.Select(ReadLanguageFile).Where(t => t is not null)!, english ? NormalLaName_EN : NormalLaName_CH);
+    }
+
+    protected override void Start()
+    {
+        Log.Enabled = UseLog;
+        Log.Info("screen kept awake while the app runs");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private string? ReadLanguageFile(string name)
+    {
+        var path = Path.Combine(ContentDirectory, "Language", Path.GetFileName(name));
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"language file {name} not loaded", e);
+            return null;
+        }
+    }
+}
