@@ -25,7 +25,7 @@ public readonly record struct GlyphPlacement(
 /// <param name="Top">Its top edge after alignment, in layout units (y down).</param>
 /// <param name="Baseline">Its baseline, in layout units.</param>
 /// <param name="Width">Its width without trailing spaces.</param>
-/// <param name="Height">Its natural height (ascent + descent + line gap of its faces).</param>
+/// <param name="Height">Its natural height: ascent + descent + line gap of the faces the text uses (the same for every line).</param>
 /// <param name="FirstGlyph">Index of its first glyph in <see cref="TextLayout.Glyphs"/>.</param>
 /// <param name="GlyphCount">How many glyphs it draws.</param>
 public readonly record struct TextLine(

@@ -63,12 +63,12 @@ public sealed class TextLayouter
         float top = 0, width = 0, contentHeight = 0;
         int visible = 0;
         bool counting = true;
-        var metrics = new LineMetrics[lines.Length];
+        // Every line takes the metrics of all the faces the text uses, so lines are evenly spaced.
+        var metrics = Measure(text.Length);
+        float height = metrics.Height * size;
         for (int k = 0; k < lines.Length; k++)
         {
             var raw = _rawLines[k];
-            metrics[k] = MeasureLine(raw);
-            float height = metrics[k].Height * size;
             contentHeight = top + height;
             width = Math.Max(width, raw.Width);
             if (counting)
@@ -103,7 +103,7 @@ public sealed class TextLayouter
                 _ => 0,
             };
             float lineTop = line.Top + offsetY;
-            float baseline = lineTop + metrics[k].Ascent * size;
+            float baseline = lineTop + metrics.Ascent * size;
             int first = glyphs.Count;
             PlaceGlyphs(_rawLines[k], x, baseline, size, glyphs);
             lines[k] = line with { X = x, Top = lineTop, Baseline = baseline, FirstGlyph = first, GlyphCount = glyphs.Count - first };
@@ -234,12 +234,12 @@ public sealed class TextLayouter
         }
     }
 
-    /// <summary>The largest ascent, deepest descent and largest gap of the faces a line uses, in ems.</summary>
-    private LineMetrics MeasureLine(RawLine line)
+    /// <summary>The largest ascent, deepest descent and largest gap of the faces the text uses, in ems.</summary>
+    private LineMetrics Measure(int n)
     {
         float ascent = float.MinValue, descent = float.MaxValue, gap = 0;
         FontFace? last = null;
-        for (int i = line.Start; i < line.End; i++)
+        for (int i = 0; i < n; i++)
         {
             var face = _items[i].Glyph.Face;
             if (face == null || face == last) continue;
@@ -249,7 +249,7 @@ public sealed class TextLayouter
             gap = Math.Max(gap, face.LineGap);
         }
         if (last != null) return new LineMetrics(ascent, ascent - descent + gap);
-        // A line without glyphs (empty, or no font at all) takes the first face's metrics.
+        // Text without glyphs (only newlines, or no font at all) takes the first face's metrics.
         if (_fonts.Faces.Count > 0)
         {
             var primary = _fonts.Faces[0];

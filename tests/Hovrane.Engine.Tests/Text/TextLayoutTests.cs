@@ -135,10 +135,12 @@ public class TextLayoutTests(TestFonts fonts)
     [Fact]
     public void LineSpacingScalesTheDistanceBetweenLines()
     {
-        var single = _layouter.Layout(_style, "a\nb\nc");
-        var doubled = _layouter.Layout(_style with { LineSpacing = 2 }, "a\nb\nc");
+        // A CJK line among Latin ones does not make the spacing uneven.
+        var single = _layouter.Layout(_style, "a\n中\nc");
+        var doubled = _layouter.Layout(_style with { LineSpacing = 2 }, "a\n中\nc");
         float height = single.Lines[0].Height;
         Assert.Equal(height, single.Lines[1].Top, 3);
+        Assert.Equal(2 * height, single.Lines[2].Top, 3);
         Assert.Equal(2 * height, doubled.Lines[1].Top, 3);
         Assert.Equal(3 * height, single.PreferredHeight, 3);
         Assert.Equal(5 * height, doubled.PreferredHeight, 3);
