@@ -63,6 +63,12 @@ internal static class FontDiscovery
                 .FirstOrDefault();
             if (best.Families != null) found.Add(best.Source);
         }
+        if (found.Count == 0 && ran)
+        {
+            // Neither preferred face is installed: any sans-serif face beats measuring with fixed advances.
+            var anySans = ParseLines(Run(fcMatch, "-f", "%{file}|%{index}|%{family}\n", "sans-serif") ?? "").FirstOrDefault();
+            if (anySans.Families != null && File.Exists(anySans.Source.Path)) found.Add(anySans.Source);
+        }
         return ran ? found : null;
     }
 

@@ -34,7 +34,7 @@ public readonly record struct TextLine(
 /// <summary>The result of laying out one text in one box: lines, glyphs and sizes, all in layout units.</summary>
 public sealed class TextLayout
 {
-    internal TextLayout(string text, TextLine[] lines, GlyphPlacement[] glyphs, float preferredWidth,
+    internal TextLayout(string text, TextLine[] lines, IReadOnlyList<GlyphPlacement> glyphs, float preferredWidth,
         float preferredHeight, float width, int visibleCharacterCount, int atlasGeneration)
     {
         Text = text;

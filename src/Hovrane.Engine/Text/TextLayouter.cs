@@ -108,7 +108,7 @@ public sealed class TextLayouter
             PlaceGlyphs(_rawLines[k], x, baseline, size, glyphs);
             lines[k] = line with { X = x, Top = lineTop, Baseline = baseline, FirstGlyph = first, GlyphCount = glyphs.Count - first };
         }
-        return new TextLayout(text, lines, glyphs.ToArray(), preferredWidth, contentHeight, width, visible, generation);
+        return new TextLayout(text, lines, glyphs, preferredWidth, contentHeight, width, visible, generation);
     }
 
     /// <summary>Fills the item buffer with each character's kind, glyph, advance and colour; returns the widest line between '\n's.</summary>
