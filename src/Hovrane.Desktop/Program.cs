@@ -1,1 +1,72 @@
-Console.WriteLine("Hovrane");
+using Hovrane.Desktop;
+using Hovrane.Engine.Hosting;
+using Hovrane.Engine.Platform;
+using Hovrane.Engine.Text;
+using Hovrane.Shell;
+using Raylib_cs;
+
+var (options, error) = DesktopOptions.Parse(args);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    return 2;
+}
+
+var content = Path.Combine(AppContext.BaseDirectory, "content");
+Directory.CreateDirectory(options.DataDirectory);
+var settingsFiles = new[] { Path.Combine(content, "settings.json"), Path.Combine(options.DataDirectory, "settings.json"), options.SettingsPath }
+    .OfType<string>();
+var settings = AppSettings.Load(settingsFiles, options.Overrides);
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Hovrane");
+Raylib.SetTargetFPS(60);
+
+using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+using var text = new FontTextEngine();
+var host = new DesktopHost { Text = text };
+host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
+await using var services = await DesktopServices.StartAsync(host, options, settings);
+
+HovraneApp.Start(host, new HovraneApp.Environment(services.Settings, content, options.DataDirectory, http));
+if (options.Language is { } language) host.Routines.Start(DesktopServices.ChooseLanguageWhenLoaded(language));
+
+var exitCode = 0;
+AutomationScript? script = null;
+if (options.ScriptPath is { } scriptPath)
+{
+    if (!File.Exists(scriptPath))
+    {
+        Console.Error.WriteLine($"script not found: {scriptPath}");
+        Raylib.CloseWindow();
+        return 2;
+    }
+    script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
+    host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
+}
+
+var settledFrames = 0;
+while (!Raylib.WindowShouldClose())
+{
+    host.Step();
+    if (script is { Finished: true })
+    {
+        if (!script.Passed) { Console.Error.WriteLine(script.Failure); exitCode = 1; }
+        else Console.WriteLine("script passed");
+        break;
+    }
+    if (options.ScreenshotPath is { } shot && script is null)
+    {
+        settledFrames = DesktopServices.StartupSettled(host) ? settledFrames + 1 : 0;
+        var done = options.Frames is { } n ? host.FrameCount >= n : settledFrames >= 30;
+        if (done)
+        {
+            exitCode = host.SaveScreenshot(shot) ? 0 : 1;
+            break;
+        }
+    }
+}
+
+Raylib.CloseWindow();
+return exitCode;

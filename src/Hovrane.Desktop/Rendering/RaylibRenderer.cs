@@ -182,7 +182,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var page = text.Pages[i];
             if (i < _pages.Count && _pages[i].version == page.Version) continue;
-            var rgba = new byte[page.Width * page.Height * 4];
+            var rgba = new byte[page.Size * page.Size * 4];
             for (var k = 0; k < page.Pixels.Length; k++)
             {
                 rgba[k * 4] = rgba[k * 4 + 1] = rgba[k * 4 + 2] = 255;
@@ -196,7 +196,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     _pages[i] = (_pages[i].gpu, page.Version);
                     continue;
                 }
-                var img = new Image { Data = p, Width = page.Width, Height = page.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Image { Data = p, Width = page.Size, Height = page.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var gpu = Raylib.LoadTextureFromImage(img);
                 Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
                 _pages.Add((gpu, page.Version));

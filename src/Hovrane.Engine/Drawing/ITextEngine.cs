@@ -1,3 +1,4 @@
+using Hovrane.Engine.Text;
 using Hovrane.Engine.Widgets;
 
 namespace Hovrane.Engine.Drawing;
@@ -13,6 +14,9 @@ public interface ITextEngine
 
     /// <summary>Canvas-to-pixel scale glyphs are rasterised at; the renderer sets it from the window size.</summary>
     float PixelScale { get; set; }
+
+    /// <summary>Changes whenever earlier layouts went stale (the atlas was rebuilt for a new scale).</summary>
+    int Generation { get; }
 
     /// <summary>The glyph atlas pages (8-bit coverage), for upload by the renderer.</summary>
     IReadOnlyList<AtlasPage> Pages { get; }
@@ -42,12 +46,15 @@ public readonly record struct PlacedGlyph(RectF Dest, int Page, RectF Source, Co
 /// <summary>A laid-out text.</summary>
 public sealed class TextBlock
 {
-    public TextBlock(float width, float height, IReadOnlyList<PlacedGlyph> glyphs, IReadOnlyList<float> lineBottoms, int characterCount)
+    private readonly IReadOnlyList<(float bottom, int end)> _lines;
+
+    /// <param name="lines">Each line's bottom edge (from the block's top) and the character index just past it.</param>
+    public TextBlock(float width, float height, IReadOnlyList<PlacedGlyph> glyphs, IReadOnlyList<(float bottom, int end)> lines, int characterCount)
     {
         Width = width;
         Height = height;
         Glyphs = glyphs;
-        LineBottoms = lineBottoms;
+        _lines = lines;
         CharacterCount = characterCount;
     }
 
@@ -59,36 +66,21 @@ public sealed class TextBlock
 
     public IReadOnlyList<PlacedGlyph> Glyphs { get; }
 
-    /// <summary>The bottom edge of each line, from the block's top.</summary>
-    public IReadOnlyList<float> LineBottoms { get; }
+    /// <summary>Number of lines.</summary>
+    public int LineCount => _lines.Count;
 
-    /// <summary>Visible characters of the text (tags excluded).</summary>
+    /// <summary>Characters of the text (tags excluded).</summary>
     public int CharacterCount { get; }
 
     /// <summary>How many characters are on lines that fit wholly within a box this tall.</summary>
     public int VisibleCharacterCount(float boxHeight)
     {
-        var lines = 0;
-        while (lines < LineBottoms.Count && LineBottoms[lines] <= boxHeight + 0.01f) lines++;
-        if (lines == LineBottoms.Count) return CharacterCount;
-        return Glyphs.Count(g => g.Line < lines);
+        var visible = 0;
+        foreach (var (bottom, end) in _lines)
+        {
+            if (bottom > boxHeight + 0.01f) break;
+            visible = end;
+        }
+        return visible;
     }
-}
-
-/// <summary>One page of the glyph atlas: coverage bytes, row by row.</summary>
-public sealed class AtlasPage
-{
-    public AtlasPage(int width, int height)
-    {
-        Width = width;
-        Height = height;
-        Pixels = new byte[width * height];
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Pixels { get; }
-
-    /// <summary>Grows whenever glyphs are added, so a renderer re-uploads only changed pages.</summary>
-    public int Version { get; set; }
 }

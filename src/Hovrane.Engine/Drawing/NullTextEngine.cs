@@ -1,3 +1,4 @@
+using Hovrane.Engine.Text;
 using Hovrane.Engine.Widgets;
 
 namespace Hovrane.Engine.Drawing;
@@ -13,25 +14,28 @@ public sealed class NullTextEngine : ITextEngine
 
     public IReadOnlyList<AtlasPage> Pages { get; } = Array.Empty<AtlasPage>();
 
+    public int Generation => 0;
+
     public TextBlock Layout(string text, TextFormat format, float boxWidth)
     {
         var plain = format.Rich ? StripTags(text) : text;
         var glyphs = new List<PlacedGlyph>();
         var lineHeight = format.Size * 1.2f * format.LineSpacing;
-        var bottoms = new List<float>();
+        var lines = new List<(float, int)>();
         float x = 0, widest = 0;
         var line = 0;
-        foreach (var ch in plain)
+        for (var i = 0; i < plain.Length; i++)
         {
-            if (ch == '\n') { bottoms.Add((line + 1) * lineHeight); widest = Math.Max(widest, x); x = 0; line++; continue; }
+            var ch = plain[i];
+            if (ch == '\n') { lines.Add(((line + 1) * lineHeight, i + 1)); widest = Math.Max(widest, x); x = 0; line++; continue; }
             var adv = format.Size * (ch > 0x2E80 ? 1f : 0.55f);
-            if (format.Wrap && x > 0 && x + adv > boxWidth) { bottoms.Add((line + 1) * lineHeight); widest = Math.Max(widest, x); x = 0; line++; }
+            if (format.Wrap && x > 0 && x + adv > boxWidth) { lines.Add(((line + 1) * lineHeight, i)); widest = Math.Max(widest, x); x = 0; line++; }
             glyphs.Add(new PlacedGlyph(new RectF(x, line * lineHeight, adv, lineHeight), -1, default, null, line));
             x += adv;
         }
-        bottoms.Add((line + 1) * lineHeight);
+        lines.Add(((line + 1) * lineHeight, plain.Length));
         widest = Math.Max(widest, x);
-        return new TextBlock(widest, bottoms.Count * lineHeight, glyphs, bottoms, glyphs.Count);
+        return new TextBlock(widest, lines.Count * lineHeight, glyphs, lines, plain.Length);
     }
 
     private static string StripTags(string s) =>

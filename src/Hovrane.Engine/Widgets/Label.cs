@@ -9,7 +9,7 @@ namespace Hovrane.Engine.Widgets;
 public class Label : Widget
 {
     private TextBlock? _block;
-    private (string text, TextFormat format, float width, ITextEngine engine) _blockKey;
+    private (string text, TextFormat format, float width, ITextEngine engine, int generation) _blockKey;
 
     public Label(string name = "", string text = "", float size = 36) : base(name)
     {
@@ -58,7 +58,7 @@ public class Label : Widget
     /// <summary>The layout at a box width, from the cache when nothing changed.</summary>
     public TextBlock Layout(float width)
     {
-        var key = (Text, Format, width, Engine);
+        var key = (Text, Format, width, Engine, Engine.Generation);
         if (_block is null || _blockKey != key)
         {
             _block = Engine.Layout(Text, Format, width);
