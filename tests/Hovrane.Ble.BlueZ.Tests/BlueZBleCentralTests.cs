@@ -129,6 +129,40 @@ public class BlueZBleCentralTests
     }
 
     [FakeBlueZFact]
+    public async Task A_scan_reports_a_peripheral_once_and_again_when_its_name_changes()
+    {
+        using var fake = await StartAsync();
+        var adapter = await fake.AddAdapterAsync("hci0");
+        using var central = new BlueZBleCentral(_queue, fake.BusAddress);
+        await InitializeAsync(central);
+
+        var found = new List<(string, string)>();
+        central.StartScan((address, name) => found.Add((address, name)));
+        await PollAsync(() => fake.CallsAsync(adapter, "StartDiscovery"), calls => calls.Count == 1, "StartDiscovery");
+        var device = await fake.AddRobotAsync("hci0", RobotAddress, "Q7-Robot");
+        await fake.UpdateDeviceAsync(device, "RSSI", VariantValue.Int16(-48));
+        await fake.UpdateDeviceAsync(device, "Name", VariantValue.String("Q7-Renamed"));
+        await fake.UpdateDeviceAsync(device, "RSSI", VariantValue.Int16(-52));
+
+        await InitializeAsync(central);
+        Assert.Equal([(RobotAddress, "Q7-Robot"), (RobotAddress, "Q7-Renamed")], found);
+    }
+
+    [FakeBlueZFact]
+    public async Task Connecting_to_an_address_BlueZ_does_not_know_reports_disconnected()
+    {
+        using var fake = await StartAsync();
+        await fake.AddAdapterAsync("hci0");
+        using var central = new BlueZBleCentral(_queue, fake.BusAddress);
+        await InitializeAsync(central);
+
+        var events = new List<string>();
+        central.Connect("AA:BB:CC:DD:EE:FF", Recorder(events));
+        await UntilAsync(() => events.Count > 0, "the failed attempt to be reported");
+        Assert.Equal(["disconnected AA:BB:CC:DD:EE:FF"], events);
+    }
+
+    [FakeBlueZFact]
     public async Task A_powered_off_adapter_is_reported_with_the_known_text_and_EnableBluetooth_switches_it_on()
     {
         using var fake = await StartAsync();

@@ -173,15 +173,11 @@ public sealed class FakeBlueZ : IDisposable
 
     /// <summary>Sends one notification: the characteristic's value changes to <paramref name="value"/>.</summary>
     public Task NotifyAsync(string characteristicPath, byte[] value) =>
-        CallAsync(characteristicPath, MockInterface, "UpdateProperties", "sa{sv}", (ref MessageWriter w) =>
-        {
-            w.WriteString("org.bluez.GattCharacteristic1");
-            var properties = w.WriteDictionaryStart();
-            w.WriteDictionaryEntryStart();
-            w.WriteString("Value");
-            w.WriteVariant(VariantValue.Array(value));
-            w.WriteDictionaryEnd(properties);
-        }, static (_, _) => 0);
+        UpdatePropertiesAsync(characteristicPath, "org.bluez.GattCharacteristic1", "Value", VariantValue.Array(value));
+
+    /// <summary>Changes one property of a device, as a new advertisement does.</summary>
+    public Task UpdateDeviceAsync(string devicePath, string name, VariantValue value) =>
+        UpdatePropertiesAsync(devicePath, "org.bluez.Device1", name, value);
 
     /// <summary>Drops the robot's link from the robot's side.</summary>
     public Task DropLinkAsync(string adapterName, string address) =>
@@ -215,6 +211,17 @@ public sealed class FakeBlueZ : IDisposable
         foreach (var mock in _mocks) Stop(mock);
         Stop(_daemon);
     }
+
+    private Task UpdatePropertiesAsync(string path, string @interface, string name, VariantValue value) =>
+        CallAsync(path, MockInterface, "UpdateProperties", "sa{sv}", (ref MessageWriter w) =>
+        {
+            w.WriteString(@interface);
+            var properties = w.WriteDictionaryStart();
+            w.WriteDictionaryEntryStart();
+            w.WriteString(name);
+            w.WriteVariant(value);
+            w.WriteDictionaryEnd(properties);
+        }, static (_, _) => 0);
 
     private async Task StartBlueZAsync()
     {
