@@ -387,8 +387,14 @@ public sealed class BlueZBleCentral : IBleCentral, IDisposable
             catch (DBusErrorReplyException e) when (e.ErrorName == "org.bluez.Error.AlreadyConnected")
             {
             }
-            PostWhileOpen(link, () => callbacks.Connected?.Invoke(address));
+            lock (_gate)
+            {
+                if (link.Ended) return;
+                link.ConnectReported = true;
+                _mainThread.Post(() => callbacks.Connected?.Invoke(address));
+            }
 
+            // Services may have been resolved before Connect returned; the signal then found the link not yet connected.
             var resolved = await bus.GetPropertyAsync(devicePath, DeviceInterface, "ServicesResolved").ConfigureAwait(false);
             if (resolved.Type == VariantValueType.Bool && resolved.GetBool()) await DiscoverAsync(bus, link).ConfigureAwait(false);
         }
@@ -484,17 +490,20 @@ public sealed class BlueZBleCentral : IBleCentral, IDisposable
     {
         GattLink? link;
         BlueZBus? bus;
+        bool connectReported;
         lock (_gate)
         {
             if (!_links.TryGetValue(change.Path, out link)) return;
             bus = _bus;
+            connectReported = link.ConnectReported;
         }
         if (Properties.Bool(change.Changed, "Connected") == false)
         {
             EndLink(link);
             return;
         }
-        if (Properties.Bool(change.Changed, "ServicesResolved") == true && bus is not null)
+        // Discovery waits for the connected callback, so services are never reported before it.
+        if (Properties.Bool(change.Changed, "ServicesResolved") == true && connectReported && bus is not null)
             Run("discover services", () => DiscoverAsync(bus, link));
     }
 

@@ -12,6 +12,9 @@ internal sealed class GattLink(string devicePath, string address, BleConnectionC
 
     public BleConnectionCallbacks Callbacks { get; } = callbacks;
 
+    /// <summary>Set once the connected callback is posted; service discovery waits for it.</summary>
+    public bool ConnectReported { get; set; }
+
     /// <summary>Set once service discovery has started, so it runs once per connection.</summary>
     public bool DiscoveryStarted { get; set; }
 
