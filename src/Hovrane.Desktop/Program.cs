@@ -29,8 +29,7 @@ var host = new DesktopHost { Text = text };
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 await using var services = await DesktopServices.StartAsync(host, options, settings);
 
-HovraneApp.Start(host, new HovraneApp.Environment(services.Settings, content, options.DataDirectory, http));
-if (options.Language is { } language) host.Routines.Start(DesktopServices.ChooseLanguageWhenLoaded(language));
+HovraneApp.Start(host, new HovraneApp.Environment(services.Settings, content, options.DataDirectory, http) { Language = options.Language });
 
 var exitCode = 0;
 AutomationScript? script = null;

@@ -2,7 +2,6 @@ using Hovrane.Cloud;
 using Hovrane.Engine.Hosting;
 using Hovrane.Engine.Platform;
 using Hovrane.Engine.Scenes;
-using Hovrane.Engine.Threading;
 using Hovrane.RobotLink;
 
 namespace Hovrane.Shell;
@@ -18,6 +17,9 @@ public static class HovraneApp
     {
         /// <summary>Makes the opening video's player; the animated logo by default.</summary>
         public Func<IVideoPlayer> OpeningVideo { get; init; } = () => new AnimatedLogoPlayer();
+
+        /// <summary>A language to use instead of the saved choice (the command line's --language).</summary>
+        public string? Language { get; init; }
     }
 
     /// <summary>Configures the process-wide services and registers every scene on the host, then loads the logo scene.</summary>
@@ -35,7 +37,7 @@ public static class HovraneApp
         AppConfigInfo.Tips = new ShellTips();
         HovraneClientNetBase.Configure(env.Http, host.Queue);
 
-        InternationalizationControl Startup() => new(env.Settings, env.ContentDirectory);
+        InternationalizationControl Startup() => new(env.Settings, env.ContentDirectory) { PreferredLanguage = env.Language };
 
         host.Scenes.Register(LogoScene, scene =>
         {

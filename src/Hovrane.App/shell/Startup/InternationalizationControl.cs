@@ -18,6 +18,9 @@ public sealed class InternationalizationControl : Behaviour
 
     public AppSettings Settings { get; }
 
+    /// <summary>A language to make current at start instead of the saved choice, when set.</summary>
+    public string? PreferredLanguage { get; init; }
+
     /// <summary>Folder of the packaged content (language files, …).</summary>
     public string ContentDirectory { get; }
 
@@ -38,7 +41,9 @@ public sealed class InternationalizationControl : Behaviour
         AppConfigInfo.AlwaysUseSkipSignIn = AlwaysUseSkipSignIn;
         var english = NowServices == (int)ServicesType.English;
         var files = english ? LanguageDataFiles_EN : LanguageDataFiles_CH;
+        var firstLoad = !I18nTextDatas.isDoneGetDataFromFile;
         I18nTextDatas.Load(files.Select(ReadLanguageFile).Where(t => t is not null)!, english ? NormalLaName_EN : NormalLaName_CH);
+        if (firstLoad && PreferredLanguage is { } name) I18nTextDatas.SetCurrentLauguage(name);
     }
 
     protected override void Start()
