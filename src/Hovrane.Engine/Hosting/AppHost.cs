@@ -78,7 +78,8 @@ public class AppHost
         RunFixedSteps();
         foreach (var b in Scenes.Behaviours().ToArray())
         {
-            if (b.IsDestroyed || !b.IsAwake) continue;
+            if (b.IsDestroyed) continue;
+            if (!b.IsAwake) b.RunAwake();
             if (!b.IsStarted) b.RunStart();
             if (b.Enabled && !b.IsDestroyed) b.RunUpdate();
         }

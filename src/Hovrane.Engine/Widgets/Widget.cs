@@ -136,6 +136,8 @@ public class Widget
         child.Parent?._children.Remove(child);
         child.Parent = this;
         _children.Add(child);
+        if (Scene is { IsLive: true })
+            foreach (var b in child.Descendants().SelectMany(w => w.Behaviours).ToArray()) b.RunAwake();
         return child;
     }
 
