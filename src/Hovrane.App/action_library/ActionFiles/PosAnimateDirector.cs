@@ -27,8 +27,8 @@ public sealed class PosAnimateDirector
     /// <summary>Milliseconds per unit of <see cref="ActionData.OnePiceDelay"/>.</summary>
     public const double OnePiceDelayRate = 0.5;
 
-    /// <summary>The most steps one director holds: well over an hour of playback.</summary>
-    public const int MaxSteps = 1_000_000;
+    /// <summary>The most steps one director holds: at 5 ms or more a step, over a quarter of an hour of playback.</summary>
+    public const int MaxSteps = 200_000;
 
     private readonly List<FrameData> frames;
     private int _head; // steps before it were consumed by the self-timed form
