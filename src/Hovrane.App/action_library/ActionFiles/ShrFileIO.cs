@@ -32,7 +32,7 @@ public static class ShrFileIO
     private const byte MusicCodeA = 251;
     private const byte MusicCodeB = 252;
 
-    /// <summary>Builds a director from pose rows (27 ints each; missing positions read 0, extra ones are ignored).</summary>
+    /// <summary>Builds a director from pose rows (27 ints each; missing positions, and a missing row, read 0; extra positions are ignored).</summary>
     public static PosAnimateDirector SHRFileLoaderSimple(IEnumerable<int[]> rows) =>
         new(rows.Select(PoseFromRow).ToList());
 
@@ -220,9 +220,9 @@ public static class ShrFileIO
         return line;
     }
 
-    private static ActionData PoseFromRow(int[] row)
+    private static ActionData PoseFromRow(int[]? row)
     {
-        int At(int i) => i < row.Length ? row[i] : 0;
+        int At(int i) => row is not null && i < row.Length ? row[i] : 0;
         var pose = new ActionData();
         for (var k = 0; k < ActionData.SlotCount; k++) pose.Data[k] = At(k);
         pose.OnePiceDelay = At(24);

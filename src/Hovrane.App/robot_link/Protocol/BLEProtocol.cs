@@ -20,6 +20,9 @@ namespace Hovrane.RobotLink;
 /// stands for each run of damaged bytes between two valid frames, placed where the damage was
 /// in the command list; a run that goes on into the next chunks is reported once, in the
 /// chunk where it began.</para>
+/// <para>A frame whose type byte the command table does not define is delivered as
+/// <see cref="BLECommand.CommandType.NonType"/> with the frame's own bytes, header to checksum,
+/// as its payload.</para>
 /// <para>Because frames have no escaping, a damaged length byte can make the decoder wait for
 /// up to 257 more bytes before it finds the checksum wrong and resynchronises; the frames in
 /// those bytes are then decoded, late but not lost. Clearing the buffer (on every connect and
