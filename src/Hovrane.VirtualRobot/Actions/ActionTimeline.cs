@@ -46,13 +46,26 @@ public sealed class ActionTimeline
     public int[] PoseAt(double seconds)
     {
         if (_segments.Count == 0) return new int[ActionLine.Slots];
-        var segment = _segments.LastOrDefault(s => s.Start <= seconds) ?? _segments[0];
+        var segment = _segments[SegmentAt(seconds)];
         var into = seconds - segment.Start;
         var f = segment.Move <= 0 ? 1 : Math.Clamp(into / segment.Move, 0, 1);
         var pose = new int[ActionLine.Slots];
         for (var k = 0; k < pose.Length; k++)
             pose[k] = (int)Math.Round(segment.From[k] + (segment.To[k] - segment.From[k]) * f);
         return pose;
+    }
+
+    /// <summary>Index of the last segment that starts at or before the time (0 before the first).</summary>
+    private int SegmentAt(double seconds)
+    {
+        int low = 0, high = _segments.Count - 1;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (_segments[mid].Start <= seconds) low = mid;
+            else high = mid - 1;
+        }
+        return low;
     }
 
     /// <summary>The poses in playing order, with loops repeated.</summary>

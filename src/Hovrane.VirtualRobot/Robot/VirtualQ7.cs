@@ -202,6 +202,12 @@ public sealed class VirtualQ7
         foreach (var frame in _reader.Push(bytes)) Handle(frame);
     }
 
+    private void Handle(RobotFrame frame)
+    {
+        try { Obey(frame); }
+        catch (Exception e) { Log.Error($"virtual robot {Name}: command {frame.Type} failed", e); }
+    }
+
     /// <summary>Accepts a central's link; false when the robot is off or already linked.</summary>
     internal bool Attach(IRobotLink link, double now)
     {
@@ -264,7 +270,7 @@ public sealed class VirtualQ7
         if (frame is not null) _link?.Transmit(frame);
     }
 
-    private void Handle(RobotFrame frame)
+    private void Obey(RobotFrame frame)
     {
         if (_commands.Count >= CommandLogLimit) _commands.RemoveAt(0);
         _commands.Add(new ReceivedCommand(_now, frame.Type, frame.Payload));
