@@ -248,10 +248,12 @@ public sealed class VirtualBleCentral : IBleCentral
         var frames = connection.TakeOutbound();
         if (frames.Count == 0 || !connection.IsSubscribed) return;
         var faults = Settings.Faults;
-        var stream = new List<byte>();
+        var streams = new List<List<byte>> { new() };
         foreach (var frame in frames)
         {
             if (AckTypes.Contains(frame[3]) && Chance(faults.LostAckChance)) continue;
+            if (!Settings.PackFrames && streams[^1].Count > 0) streams.Add(new());
+            var stream = streams[^1];
             if (Chance(faults.GarbageChance))
                 for (var n = _random.Next(1, 5); n > 0; n--) stream.Add((byte)_random.Next(0, 255));
             var sent = (byte[])frame.Clone();
@@ -259,15 +261,16 @@ public sealed class VirtualBleCentral : IBleCentral
             stream.AddRange(sent);
         }
         var chunkSize = Math.Max(1, connection.Mtu - 3);
-        for (var start = 0; start < stream.Count; start += chunkSize)
-        {
-            var chunk = stream.GetRange(start, Math.Min(chunkSize, stream.Count - start));
-            foreach (var piece in faults.SplitChunks ? Split(chunk) : [chunk.ToArray()])
-                At(now + Settings.Latency, () =>
-                {
-                    if (connection.IsOpen) _queue.Post(() => connection.Notify(piece));
-                });
-        }
+        foreach (var stream in streams)
+            for (var start = 0; start < stream.Count; start += chunkSize)
+            {
+                var chunk = stream.GetRange(start, Math.Min(chunkSize, stream.Count - start));
+                foreach (var piece in faults.SplitChunks ? Split(chunk) : [chunk.ToArray()])
+                    At(now + Settings.Latency, () =>
+                    {
+                        if (connection.IsOpen) _queue.Post(() => connection.Notify(piece));
+                    });
+            }
     }
 
     private List<byte[]> Split(List<byte> chunk)

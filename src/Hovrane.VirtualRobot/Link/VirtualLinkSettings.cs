@@ -22,6 +22,10 @@ public sealed class VirtualLinkSettings
     /// <summary>Seconds before a lost link (robot out of range or switched off) is noticed.</summary>
     public double LinkLossTimeout { get; set; } = 1;
 
+    /// <summary>Pack the frames a robot sends within one frame's time into shared notifications, as a
+    /// serial bridge does; when false every frame starts a notification of its own.</summary>
+    public bool PackFrames { get; set; } = true;
+
     /// <summary>Report services and characteristics by their 16-bit short names ("FFE1") instead of full UUIDs.</summary>
     public bool ShortUuids { get; set; }
 

@@ -135,6 +135,9 @@ public sealed class VirtualQ7
     /// <summary>The current servo position of each slot.</summary>
     public byte[] GetJointPositions() => _joints.Select(ToServo).ToArray();
 
+    /// <summary>Each slot's angle against the rest pose, degrees (current position − reference).</summary>
+    public int[] GetRelativeAngles() => _joints.Select((p, i) => ToServo(p) - _reference[i]).ToArray();
+
     /// <summary>Whether a joint slot holds its position (false: it can be bent by hand).</summary>
     public bool IsJointLocked(int slot) => slot is >= 0 and < Slots && _locked[slot];
 

@@ -39,6 +39,19 @@ public class FaultTests
         Assert.Contains(s.Notifications, n => n.Length < 20 && n[0] != 0xFF);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_sent_together_share_notifications_only_when_packed(bool packed)
+    {
+        var s = new RobotSession(link: l => l.PackFrames = packed);
+        s.Connect();
+        s.Send(16);
+        s.RunFor(0.3);
+        Assert.True(s.Frames.Count > 2);
+        Assert.Equal(packed ? 1 : s.Frames.Count, s.Notifications.Count);
+    }
+
     [Fact]
     public void A_damaged_checksum_reaches_the_app_as_a_bad_frame()
     {
