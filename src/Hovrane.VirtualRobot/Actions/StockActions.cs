@@ -33,9 +33,10 @@ public static class StockActions
     public static IReadOnlyList<Stock> All { get; } = Build();
 
     /// <summary>Writes the stock action files of a region into the robot's folders.</summary>
-    public static void Install(RobotFileSystem files, RobotRegion region)
+    /// <param name="userActions">Also the examples in "Action/" (left out when the user's own are kept on disk).</param>
+    public static void Install(RobotFileSystem files, RobotRegion region, bool userActions = true)
     {
-        foreach (var stock in All)
+        foreach (var stock in All.Where(s => userActions || s.Folder != RobotFileSystem.UserActions))
             files.Write($"{stock.Folder}/{stock.NameFor(region)}{RobotFileSystem.ActionExtension}", ActionFile.WriteBytes(stock.Lines));
         // Sounds the robot plays by number: joint names from 200 up, and a few effects.
         foreach (var number in Enumerable.Range(200, 17).Concat(Enumerable.Range(1, 8)))

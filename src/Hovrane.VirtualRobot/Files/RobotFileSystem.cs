@@ -1,3 +1,5 @@
+using Hovrane.Engine.Logging;
+
 namespace Hovrane.VirtualRobot.Files;
 
 /// <summary>The robot's storage: a few fixed folders, each an ordered list of files.</summary>
@@ -6,6 +8,10 @@ namespace Hovrane.VirtualRobot.Files;
 /// slash, a backslash, a control character or a dot-only name, so no path sent to the robot
 /// can reach outside its folder. Files keep the order in which they were first created: name
 /// lists are reported in that order.
+/// <para>Optionally the "Action/" folder lives in a directory on disk, so actions written into the
+/// robot outlast the process. Each change rewrites one file atomically (a temporary file renamed
+/// over it); files found there at start are listed in name order. Disk errors are logged and the
+/// robot carries on with what it holds in memory.</para>
 /// </remarks>
 public sealed class RobotFileSystem
 {
@@ -27,6 +33,32 @@ public sealed class RobotFileSystem
         [OfficialActions] = new(),
         [SystemSounds] = new(),
     };
+
+    private readonly string? _userDirectory;
+
+    /// <summary>Creates the folders, empty; with a directory, "Action/" is loaded from it and kept in it.</summary>
+    public RobotFileSystem(string? userActionsDirectory = null)
+    {
+        _userDirectory = userActionsDirectory;
+        if (_userDirectory is null) return;
+        try
+        {
+            Directory.CreateDirectory(_userDirectory);
+            foreach (var file in Directory.GetFiles(_userDirectory).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(file);
+                if (IsSafeFileName(name) && !name.EndsWith(TempSuffix, StringComparison.Ordinal))
+                    _folders[UserActions].Add(new(name, File.ReadAllBytes(file)));
+            }
+            HasStoredUserActions = _folders[UserActions].Count > 0;
+        }
+        catch (Exception e) { Log.Error($"virtual robot: cannot read {_userDirectory}", e); }
+    }
+
+    private const string TempSuffix = ".writing";
+
+    /// <summary>Whether user actions were found in the directory at start.</summary>
+    public bool HasStoredUserActions { get; }
 
     /// <summary>The folder names, in a fixed order.</summary>
     public IReadOnlyList<string> FolderNames { get; } = [UserActions, OfficialActions, SystemSounds];
@@ -72,6 +104,7 @@ public sealed class RobotFileSystem
         var entry = new KeyValuePair<string, byte[]>(name, content.ToArray());
         if (index < 0) files.Add(entry);
         else files[index] = entry;
+        Store(folder, entry);
         return true;
     }
 
@@ -81,6 +114,7 @@ public sealed class RobotFileSystem
         if (!Find(path, out var files, out var index)) return false;
         var old = files![index];
         files[index] = new(old.Key, [.. old.Value, .. content]);
+        Store(path[..path.IndexOf('/')], files[index]);
         return true;
     }
 
@@ -88,8 +122,30 @@ public sealed class RobotFileSystem
     public bool Delete(string path)
     {
         if (!Find(path, out var files, out var index)) return false;
-        files!.RemoveAt(index);
+        var name = files![index].Key;
+        files.RemoveAt(index);
+        if (OnDisk(path[..path.IndexOf('/')]))
+            Try(() => File.Delete(Path.Combine(_userDirectory!, name)), name);
         return true;
+    }
+
+    private bool OnDisk(string folder) => _userDirectory is not null && folder == UserActions;
+
+    private void Store(string folder, KeyValuePair<string, byte[]> file)
+    {
+        if (!OnDisk(folder)) return;
+        var target = Path.Combine(_userDirectory!, file.Key);
+        Try(() =>
+        {
+            File.WriteAllBytes(target + TempSuffix, file.Value);
+            File.Move(target + TempSuffix, target, overwrite: true);
+        }, file.Key);
+    }
+
+    private void Try(Action fileOperation, string name)
+    {
+        try { fileOperation(); }
+        catch (Exception e) { Log.Error($"virtual robot: cannot store {name}", e); }
     }
 
     /// <summary>Splits "Folder/file" into a known folder and a safe file name.</summary>

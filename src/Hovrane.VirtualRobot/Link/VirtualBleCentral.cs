@@ -42,6 +42,7 @@ public sealed class VirtualBleCentral : IBleCentral
     private Action<string, string>? _onDiscovered;
     private int _scan;
     private long _order;
+    private bool _pumping;
 
     /// <summary>Creates a radio on this clock that delivers its callbacks through this queue.</summary>
     public VirtualBleCentral(IFrameClock clock, MainThreadQueue queue, VirtualLinkSettings? settings = null)
@@ -83,6 +84,22 @@ public sealed class VirtualBleCentral : IBleCentral
         Advertise(now);
         foreach (var connection in _connections.Values.ToList()) Flush(connection, now);
         RunDue(now);
+    }
+
+    /// <summary>Makes the radio update itself at the start of every frame, from the main-thread queue.</summary>
+    /// <remarks>For a host that runs the queue once per frame and would rather not call <see cref="Update"/>:
+    /// the update re-posts itself, so the queue is never empty afterwards.</remarks>
+    public void RunEveryFrame()
+    {
+        if (_pumping) return;
+        _pumping = true;
+        _queue.Post(Pump);
+    }
+
+    private void Pump()
+    {
+        Update();
+        _queue.Post(Pump);
     }
 
     public void Initialize(Action onReady, Action<string> onError)

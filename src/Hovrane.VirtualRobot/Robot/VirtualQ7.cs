@@ -58,7 +58,8 @@ public sealed class VirtualQ7
         _battery = Math.Clamp(_options.BatteryPercent, 0, 100);
         Volume = _options.Volume;
         AutoOff = _options.AutoOff;
-        StockActions.Install(Files, _options.Region);
+        Files = new RobotFileSystem(_options.UserActionsDirectory);
+        StockActions.Install(Files, _options.Region, userActions: !Files.HasStoredUserActions);
         StandAtRest();
         IsPoweredOn = _battery > 0;
     }
@@ -73,7 +74,7 @@ public sealed class VirtualQ7
     public RobotRegion Region => _options.Region;
 
     /// <summary>The robot's folders and files.</summary>
-    public RobotFileSystem Files { get; } = new();
+    public RobotFileSystem Files { get; }
 
     /// <summary>Whether the robot is switched on.</summary>
     public bool IsPoweredOn { get; private set; }

@@ -14,6 +14,9 @@ public sealed class VirtualQ7Options
     /// <summary>The region whose stock action names the robot ships with.</summary>
     public RobotRegion Region { get; init; } = RobotRegion.China;
 
+    /// <summary>A directory that keeps the "Action/" folder between runs, or null to keep it in memory only.</summary>
+    public string? UserActionsDirectory { get; init; }
+
     /// <summary>Battery level at power-on, percent.</summary>
     public double BatteryPercent { get; init; } = 80;
 

@@ -352,3 +352,43 @@ public class SessionTests
         Assert.True(linked.Robot.IsPoweredOn);
     }
 }
+
+public class HostingTests
+{
+    [Fact]
+    public void Actions_written_into_a_robot_with_a_directory_are_there_after_a_restart()
+    {
+        var directory = Directory.CreateTempSubdirectory("hovrane-robot-").FullName;
+        try
+        {
+            var options = new VirtualQ7Options { UserActionsDirectory = directory };
+            var s = new RobotSession(options);
+            s.Connect();
+            s.Ask(220, 220, RobotText.GetBytes("Action/保存.sh"));
+            s.Ask(227, 227, 1, 2, 3);
+            s.Send(221, RobotText.GetBytes("Action/你好.sh"));
+            s.RunFor(0.2);
+
+            var restarted = new VirtualQ7(options);
+            Assert.Equal([1, 2, 3], restarted.Files.Read("Action/保存.sh"));
+            Assert.False(restarted.Files.Exists("Action/你好.sh"));
+            Assert.Contains("我的动作", restarted.Files.ActionNames("Action"));
+            Assert.Empty(Directory.GetFiles(directory, "*.writing"));
+        }
+        finally { Directory.Delete(directory, recursive: true); }
+    }
+
+    [Fact]
+    public void A_radio_run_from_the_queue_needs_no_update_calls()
+    {
+        var s = new RobotSession();
+        s.Central.RunEveryFrame();
+        s.Ble.StartScan((a, n) => s.Advertisements.Add((a, n)));
+        for (var i = 0; i < 10; i++)
+        {
+            s.Clock.Tick();
+            s.Queue.RunPending();
+        }
+        Assert.Contains(s.Advertisements, a => a.Name == s.Robot.Name);
+    }
+}
