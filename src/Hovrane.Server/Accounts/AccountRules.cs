@@ -67,5 +67,6 @@ public static class AccountRules
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 
     /// <summary>The name a new user gets until they choose one.</summary>
-    public static string DefaultName(long userId) => "Q7-" + userId.ToString(CultureInfo.InvariantCulture);
+    /// <remarks>Letters and digits only, so a user may rename to a name of this form, which is how two names can clash.</remarks>
+    public static string DefaultName(long userId) => "Q7user" + userId.ToString(CultureInfo.InvariantCulture);
 }

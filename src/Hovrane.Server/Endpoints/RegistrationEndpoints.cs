@@ -19,7 +19,7 @@ public sealed class RegistrationEndpoints(
 
     /// <summary>Creates the account, signs it in and answers its user fields.</summary>
     /// <remarks>
-    /// A new user is named "Q7-" and its id; should another user already carry that name, the
+    /// A new user is named "Q7user" and its id; should another user already carry that name, the
     /// new user gets "ReName" 1 and the app asks for another name.
     /// </remarks>
     private async Task<ApiAnswer> RegisterAsync(ApiCall call)
