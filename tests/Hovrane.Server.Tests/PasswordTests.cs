@@ -112,7 +112,8 @@ public sealed class PasswordTests(ServerHarness server) : IClassFixture<ServerHa
             await using var second = new LocalServer();
             Assert.Equal(firstKey, (await second.StartAsync(dir)).PublicKeyXml);
             Assert.Equal(firstKey, File.ReadAllText(Path.Combine(dir, "rsa_public.xml")));
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "rsa_private.pem")));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "rsa_private.pem")));
         }
         finally
         {
