@@ -46,10 +46,15 @@ public sealed class ServerHarness : IAsyncLifetime
 
     private int nextAccount;
 
-    public ServerHarness()
+    public ServerHarness() : this(new SmtpOptions())
+    {
+    }
+
+    internal ServerHarness(SmtpOptions smtp)
     {
         var options = new ServerOptions
         {
+            Smtp = smtp,
             Time = Time,
             AppTokenLifetime = TimeSpan.FromHours(1),
             RefreshTokenLifetime = TimeSpan.FromDays(7),
