@@ -1,2 +1,31 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Hovrane.Server;
+
+/// <summary>The standalone server: <c>dotnet run --project src/Hovrane.Server -- --urls http://127.0.0.1:5080 [--data-dir DIR]</c>.</summary>
+/// <remarks>Settings come from the configuration section "Hovrane" (see <see cref="ServerOptions"/>).</remarks>
+internal static class StandaloneServer
+{
+    private static async Task Main(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        var options = new ServerOptions();
+        builder.Configuration.GetSection("Hovrane").Bind(options);
+        var dataDir = builder.Configuration["data-dir"] ?? DefaultDataDirectory();
+
+        var app = await ServerHost.BuildAsync(builder, dataDir, options);
+        app.Logger.LogInformation("Data in {DataDir}; public key in {KeyFile}", dataDir, Path.Combine(dataDir, "rsa_public.xml"));
+        await app.RunAsync();
+    }
+
+    /// <summary>"$XDG_DATA_HOME/hovrane/server", or "~/.local/share/hovrane/server" without that variable.</summary>
+    private static string DefaultDataDirectory()
+    {
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome))
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(dataHome, "hovrane", "server");
+    }
+}

@@ -1,0 +1,51 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Hovrane.Server.Api;
+
+/// <summary>One JSON answer of the API: the result code, a log message and the fields of the endpoint.</summary>
+/// <remarks>
+/// Property names map to the API's snake_case keys; fields left null are not written, so each
+/// endpoint sends only what it fills in.
+/// </remarks>
+public sealed class ApiAnswer
+{
+    /// <summary>Writes the API's key names and leaves out fields that are not set.</summary>
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public int Code { get; init; }
+    public string? Msg { get; init; }
+    public string? UserId { get; set; }
+    public string? AppToken { get; set; }
+    public string? StartAlive { get; set; }
+    public string? EndAlive { get; set; }
+    public string? RefreshToken { get; set; }
+    public string? Username { get; set; }
+    public string? Account { get; set; }
+    public string? Phone { get; set; }
+    public string? Email { get; set; }
+    public string? Sex { get; set; }
+    public string? Birthday { get; set; }
+    public string? IconUrl { get; set; }
+    public int? AuthLevel { get; set; }
+
+    [JsonPropertyName("ReName")]
+    public int? ReName { get; set; }
+
+    public string? PwdToken { get; set; }
+    public string? VersionCode { get; set; }
+    public string? VersionContent { get; set; }
+
+    /// <summary>An answer with only a code and its log message.</summary>
+    public static ApiAnswer Of(int code, string msg) => new() { Code = code, Msg = msg };
+
+    /// <summary>The plain success answer.</summary>
+    public static ApiAnswer Success() => Of(ResultCodes.URLResultSUCCESS, "success");
+
+    /// <summary>The answer to a malformed request.</summary>
+    public static ApiAnswer BadRequest(string msg) => Of(ResultCodes.LOGINError, msg);
+}

@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Hovrane.Server.Accounts;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Hovrane.Server.Api;
+
+/// <summary>One API call: its parsed form and the HTTP request it came in.</summary>
+public sealed record ApiCall(ApiForm Form, HttpContext Http);
+
+/// <summary>Maps API paths with the handling every call shares: body limit, JSON form, session check, JSON answer.</summary>
+/// <remarks>
+/// API answers always go out with HTTP 200 and the outcome in "code", because the app retries
+/// any HTTP error status. The exceptions are a body over the size limit (413) and a fault of the
+/// server itself (500), both with an API answer as body.
+/// </remarks>
+public sealed class ApiRoutes(IEndpointRouteBuilder endpoints, SessionService sessions, ServerOptions options, ILogger logger)
+{
+    /// <summary>Maps a POST whose body is a JSON form.</summary>
+    public void Post(string path, Func<ApiCall, Task<ApiAnswer>> handler, int? maxBodyBytes = null) =>
+        endpoints.MapPost(path, http => HandleAsync(http, maxBodyBytes ?? options.MaxBodyBytes, handler));
+
+    /// <summary>Maps a POST that needs a signed-in user: "user_id" and "app_token" are checked before the handler runs.</summary>
+    public void PostSession(string path, Func<ApiCall, UserSession, Task<ApiAnswer>> handler, int? maxBodyBytes = null) =>
+        Post(path, async call =>
+        {
+            var check = await sessions.CheckAsync(call.Form);
+            return check.Session is { } session ? await handler(call, session) : check.Refusal!;
+        }, maxBodyBytes);
+
+    /// <summary>Maps a GET answered with an API answer.</summary>
+    public void Get(string path, Func<HttpContext, ApiAnswer> handler) =>
+        endpoints.MapGet(path, http => WriteAsync(http, StatusCodes.Status200OK, handler(http)));
+
+    /// <summary>Maps a GET answered by the handler itself (files, pictures).</summary>
+    public void GetRaw(string path, Func<HttpContext, IResult> handler) => endpoints.MapGet(path, handler);
+
+    private async Task HandleAsync(HttpContext http, int limit, Func<ApiCall, Task<ApiAnswer>> handler)
+    {
+        try
+        {
+            var body = await ReadBodyAsync(http, limit);
+            if (body is null)
+            {
+                await WriteAsync(http, StatusCodes.Status413PayloadTooLarge, ApiAnswer.BadRequest("request body too large"));
+                return;
+            }
+            var form = ApiForm.Parse(body.Value);
+            var answer = form is null ? ApiAnswer.BadRequest("body is not a JSON object") : await handler(new ApiCall(form, http));
+            await WriteAsync(http, StatusCodes.Status200OK, answer);
+        }
+        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // Only the exception's type and place go to the log: messages of lower layers may quote request values.
+            logger.LogError("Request {Path} failed: {Type} at {Site}", http.Request.Path, e.GetType().Name, e.TargetSite?.Name);
+            if (!http.Response.HasStarted)
+                await WriteAsync(http, StatusCodes.Status500InternalServerError, ApiAnswer.BadRequest("server error"));
+        }
+    }
+
+    /// <summary>The whole body, or null when it is larger than the limit.</summary>
+    private static async Task<ReadOnlyMemory<byte>?> ReadBodyAsync(HttpContext http, int limit)
+    {
+        if (http.Request.ContentLength > limit)
+            return null;
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } feature)
+            feature.MaxRequestBodySize = limit;
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        try
+        {
+            int read;
+            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > limit)
+                    return null;
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+        return buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+    }
+
+    private static Task WriteAsync(HttpContext http, int status, ApiAnswer answer)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        return JsonSerializer.SerializeAsync(http.Response.Body, answer, ApiAnswer.Json, http.RequestAborted);
+    }
+}

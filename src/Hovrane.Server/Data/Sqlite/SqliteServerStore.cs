@@ -1,0 +1,261 @@
+using Microsoft.Data.Sqlite;
+
+namespace Hovrane.Server.Data.Sqlite;
+
+/// <summary>The store in one SQLite file; every statement is parameterised.</summary>
+/// <remarks>
+/// A connection is opened per operation; Microsoft.Data.Sqlite pools them, and WAL mode lets
+/// readers run beside the single writer.
+/// </remarks>
+public sealed class SqliteServerStore : IServerStore
+{
+    private readonly string connectionString;
+
+    /// <summary>A store in the given database file, created when missing.</summary>
+    public SqliteServerStore(string databasePath)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+        }.ToString();
+    }
+
+    private const string Schema = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS users (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            password_hash TEXT NOT NULL,
+            username TEXT NOT NULL COLLATE NOCASE,
+            phone TEXT,
+            email TEXT,
+            sex TEXT,
+            birthday TEXT,
+            icon_name TEXT,
+            auth_level INTEGER NOT NULL DEFAULT 0,
+            must_rename INTEGER NOT NULL DEFAULT 0,
+            created_at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS users_username ON users (username);
+        CREATE TABLE IF NOT EXISTS sessions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL,
+            app_token_hash TEXT NOT NULL UNIQUE,
+            app_start INTEGER NOT NULL,
+            app_end INTEGER NOT NULL,
+            refresh_token_hash TEXT NOT NULL UNIQUE,
+            refresh_end INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS sessions_user ON sessions (user_id);
+        CREATE TABLE IF NOT EXISTS verification_codes (
+            address TEXT NOT NULL COLLATE NOCASE,
+            purpose TEXT NOT NULL,
+            code_hash TEXT NOT NULL,
+            sent_to TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (address, purpose));
+        CREATE TABLE IF NOT EXISTS password_tokens (
+            token_hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS feedback (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL,
+            content TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        """;
+
+    private const string UserColumns =
+        "id, account, password_hash, username, phone, email, sex, birthday, icon_name, auth_level, must_rename";
+
+    private const string SessionColumns =
+        "id, user_id, app_token_hash, app_start, app_end, refresh_token_hash, refresh_end";
+
+    public async Task InitializeAsync()
+    {
+        await using var connection = await OpenAsync();
+        await ExecuteAsync(connection, Schema);
+    }
+
+    public Task<UserRecord?> FindUserByAccountAsync(string account) =>
+        QuerySingleAsync($"SELECT {UserColumns} FROM users WHERE account = $account",
+            ReadUser, ("$account", account));
+
+    public Task<UserRecord?> FindUserByIdAsync(long userId) =>
+        QuerySingleAsync($"SELECT {UserColumns} FROM users WHERE id = $id", ReadUser, ("$id", userId));
+
+    public async Task<long?> CreateUserAsync(NewUser user)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = Command(connection,
+            """
+            INSERT INTO users (account, password_hash, username, phone, email, created_at)
+            VALUES ($account, $hash, $username, $phone, $email, $created)
+            ON CONFLICT (account) DO NOTHING
+            RETURNING id
+            """,
+            ("$account", user.Account), ("$hash", user.PasswordHash), ("$username", user.Username),
+            ("$phone", user.Phone), ("$email", user.Email), ("$created", user.CreatedAt));
+        var id = await command.ExecuteScalarAsync();
+        return id is null ? null : Convert.ToInt64(id);
+    }
+
+    public async Task<bool> IsNameTakenAsync(string username, long exceptUserId)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = Command(connection,
+            "SELECT EXISTS (SELECT 1 FROM users WHERE username = $name AND id <> $id)",
+            ("$name", username), ("$id", exceptUserId));
+        return Convert.ToInt64(await command.ExecuteScalarAsync()) != 0;
+    }
+
+    public Task SetUserNameAsync(long userId, string username, bool mustRename) =>
+        ExecuteAsync("UPDATE users SET username = $name, must_rename = $rename WHERE id = $id",
+            ("$name", username), ("$rename", mustRename ? 1 : 0), ("$id", userId));
+
+    public Task SetProfileAsync(long userId, string? sex, string? birthday) =>
+        ExecuteAsync(
+            "UPDATE users SET sex = COALESCE($sex, sex), birthday = COALESCE($birthday, birthday) WHERE id = $id",
+            ("$sex", sex), ("$birthday", birthday), ("$id", userId));
+
+    public Task SetIconAsync(long userId, string? iconName) =>
+        ExecuteAsync("UPDATE users SET icon_name = $icon WHERE id = $id", ("$icon", iconName), ("$id", userId));
+
+    public Task SetPasswordHashAsync(long userId, string passwordHash) =>
+        ExecuteAsync("UPDATE users SET password_hash = $hash WHERE id = $id", ("$hash", passwordHash), ("$id", userId));
+
+    public async Task<long> AddSessionAsync(SessionRecord session)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = Command(connection,
+            """
+            INSERT INTO sessions (user_id, app_token_hash, app_start, app_end, refresh_token_hash, refresh_end)
+            VALUES ($user, $app, $start, $end, $refresh, $refreshEnd)
+            RETURNING id
+            """,
+            ("$user", session.UserId), ("$app", session.AppTokenHash), ("$start", session.AppStart),
+            ("$end", session.AppEnd), ("$refresh", session.RefreshTokenHash), ("$refreshEnd", session.RefreshEnd));
+        return Convert.ToInt64(await command.ExecuteScalarAsync());
+    }
+
+    public Task<SessionRecord?> FindSessionByAppTokenAsync(string appTokenHash) =>
+        QuerySingleAsync($"SELECT {SessionColumns} FROM sessions WHERE app_token_hash = $hash",
+            ReadSession, ("$hash", appTokenHash));
+
+    public Task<SessionRecord?> FindSessionByRefreshTokenAsync(string refreshTokenHash) =>
+        QuerySingleAsync($"SELECT {SessionColumns} FROM sessions WHERE refresh_token_hash = $hash",
+            ReadSession, ("$hash", refreshTokenHash));
+
+    public Task SetSessionAppTokenAsync(long sessionId, string appTokenHash, long appStart, long appEnd) =>
+        ExecuteAsync("UPDATE sessions SET app_token_hash = $hash, app_start = $start, app_end = $end WHERE id = $id",
+            ("$hash", appTokenHash), ("$start", appStart), ("$end", appEnd), ("$id", sessionId));
+
+    public Task SetSessionRefreshTokenAsync(long sessionId, string refreshTokenHash, long refreshEnd) =>
+        ExecuteAsync("UPDATE sessions SET refresh_token_hash = $hash, refresh_end = $end WHERE id = $id",
+            ("$hash", refreshTokenHash), ("$end", refreshEnd), ("$id", sessionId));
+
+    public Task DeleteSessionsAsync(long userId, long? keepSessionId) =>
+        ExecuteAsync("DELETE FROM sessions WHERE user_id = $user AND ($keep IS NULL OR id <> $keep)",
+            ("$user", userId), ("$keep", keepSessionId));
+
+    public Task PutCodeAsync(CodeRecord code) =>
+        ExecuteAsync(
+            """
+            INSERT INTO verification_codes (address, purpose, code_hash, sent_to, expires_at, attempts)
+            VALUES ($address, $purpose, $hash, $sentTo, $expires, 0)
+            ON CONFLICT (address, purpose) DO UPDATE SET
+                code_hash = excluded.code_hash, sent_to = excluded.sent_to,
+                expires_at = excluded.expires_at, attempts = 0
+            """,
+            ("$address", code.Address), ("$purpose", code.Purpose), ("$hash", code.CodeHash),
+            ("$sentTo", code.SentTo), ("$expires", code.ExpiresAt));
+
+    public Task<CodeRecord?> FindCodeAsync(string address, string purpose) =>
+        QuerySingleAsync(
+            """
+            SELECT address, purpose, code_hash, sent_to, expires_at, attempts
+            FROM verification_codes WHERE address = $address AND purpose = $purpose
+            """,
+            reader => new CodeRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2),
+                reader.GetString(3), reader.GetInt64(4), reader.GetInt32(5)),
+            ("$address", address), ("$purpose", purpose));
+
+    public Task CountCodeAttemptAsync(string address, string purpose) =>
+        ExecuteAsync("UPDATE verification_codes SET attempts = attempts + 1 WHERE address = $address AND purpose = $purpose",
+            ("$address", address), ("$purpose", purpose));
+
+    public Task DeleteCodeAsync(string address, string purpose) =>
+        ExecuteAsync("DELETE FROM verification_codes WHERE address = $address AND purpose = $purpose",
+            ("$address", address), ("$purpose", purpose));
+
+    public Task PutPasswordTokenAsync(string tokenHash, long userId, long expiresAt) =>
+        ExecuteAsync("INSERT INTO password_tokens (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires)",
+            ("$hash", tokenHash), ("$user", userId), ("$expires", expiresAt));
+
+    public async Task<long?> TakePasswordTokenAsync(string tokenHash, long now)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = Command(connection,
+            "DELETE FROM password_tokens WHERE token_hash = $hash RETURNING user_id, expires_at",
+            ("$hash", tokenHash));
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+            return null;
+        return reader.GetInt64(1) > now ? reader.GetInt64(0) : null;
+    }
+
+    public Task AddFeedbackAsync(long userId, string content, long createdAt) =>
+        ExecuteAsync("INSERT INTO feedback (user_id, content, created_at) VALUES ($user, $content, $created)",
+            ("$user", userId), ("$content", content), ("$created", createdAt));
+
+    private static UserRecord ReadUser(SqliteDataReader reader) => new(
+        reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+        NullableText(reader, 4), NullableText(reader, 5), NullableText(reader, 6), NullableText(reader, 7),
+        NullableText(reader, 8), reader.GetInt32(9), reader.GetInt64(10) != 0);
+
+    private static SessionRecord ReadSession(SqliteDataReader reader) => new(
+        reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3),
+        reader.GetInt64(4), reader.GetString(5), reader.GetInt64(6));
+
+    private static string? NullableText(SqliteDataReader reader, int column) =>
+        reader.IsDBNull(column) ? null : reader.GetString(column);
+
+    private async Task<SqliteConnection> OpenAsync()
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync();
+        return connection;
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private static async Task ExecuteAsync(SqliteConnection connection, string sql)
+    {
+        await using var command = Command(connection, sql);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private async Task ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = Command(connection, sql, parameters);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private async Task<T?> QuerySingleAsync<T>(string sql, Func<SqliteDataReader, T> read,
+        params (string Name, object? Value)[] parameters) where T : class
+    {
+        await using var connection = await OpenAsync();
+        await using var command = Command(connection, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? read(reader) : null;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Net;
+using Hovrane.Server.Security;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Hovrane.Server;
+
+/// <summary>Where a started server answers and the public key the app encrypts passwords with.</summary>
+/// <param name="BaseUrl">"http://127.0.0.1:PORT/", ending in "/" like every base address of the app.</param>
+/// <param name="PublicKeyXml">The RSA public key as an RSAKeyValue XML document.</param>
+public sealed record LocalServerInfo(string BaseUrl, string PublicKeyXml);
+
+/// <summary>The server embedded in another process (the app, tests, benchmarks), on 127.0.0.1 only.</summary>
+/// <remarks>
+/// Log lines go to the given sink and nowhere else (none at all without one); they never hold
+/// passwords, codes or tokens. Start and stop may each be called once.
+/// </remarks>
+public sealed class LocalServer(
+    ServerOptions? options = null, Action<string>? logLine = null, Action<IServiceCollection>? configureServices = null)
+    : IAsyncDisposable
+{
+    private WebApplication? app;
+
+    /// <summary>The settings in force.</summary>
+    public ServerOptions Options { get; } = options ?? new ServerOptions();
+
+    /// <summary>The address and key of the running server; null before start.</summary>
+    public LocalServerInfo? Info { get; private set; }
+
+    /// <summary>Starts the server on 127.0.0.1 at the port (0: a free one) with its data in the directory.</summary>
+    public async Task<LocalServerInfo> StartAsync(string dataDir, int port = 0)
+    {
+        if (app is not null)
+            throw new InvalidOperationException("The server is already started.");
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        if (logLine is not null)
+        {
+            builder.Logging.AddProvider(new LineLoggerProvider(logLine));
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+
+        app = await ServerHost.BuildAsync(builder, dataDir, Options, configureServices);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features
+            .Get<IServerAddressesFeature>()!.Addresses.First();
+        var key = app.Services.GetRequiredService<PasswordCipher>().PublicKeyXml;
+        Info = new LocalServerInfo(address.TrimEnd('/') + "/", key);
+        return Info;
+    }
+
+    /// <summary>Stops the server and releases its port; does nothing when it is not running.</summary>
+    public async Task StopAsync()
+    {
+        if (app is null)
+            return;
+        await app.StopAsync();
+        await app.DisposeAsync();
+        app = null;
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}

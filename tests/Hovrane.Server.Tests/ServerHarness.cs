@@ -1,0 +1,138 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Hovrane.Server.Tests;
+
+/// <summary>A clock the tests move by hand, to run tokens and codes out.</summary>
+public sealed class ManualTime : TimeProvider
+{
+    private DateTimeOffset now = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan by) => now += by;
+}
+
+/// <summary>The answer of one call: its HTTP status and its JSON object.</summary>
+public sealed record Answer(HttpStatusCode Status, JsonObject Json)
+{
+    public int Code => (int)Json["code"]!;
+
+    public string? Text(string key) => Json[key]?.GetValue<string>();
+}
+
+/// <summary>The signed-in state the app keeps: the user fields of its last sign-in answer.</summary>
+public sealed record SignedIn(string Account, string Password, string UserId, string AppToken, string RefreshToken)
+{
+    public SignedIn With(Answer answer) => this with
+    {
+        AppToken = answer.Text("app_token") ?? AppToken,
+        RefreshToken = string.IsNullOrEmpty(answer.Text("refresh_token")) ? RefreshToken : answer.Text("refresh_token")!,
+    };
+}
+
+/// <summary>A local server in a temporary directory, with a client that speaks to it as the app does.</summary>
+public sealed class ServerHarness : IAsyncLifetime
+{
+    public ManualTime Time { get; } = new();
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "hovrane-server-tests", Guid.NewGuid().ToString("N"));
+    public LocalServer Server { get; }
+    public HttpClient Http { get; private set; } = null!;
+    public LocalServerInfo Info { get; private set; } = null!;
+    public List<string> LogLines { get; } = [];
+
+    private int nextAccount;
+
+    public ServerHarness() : this(new SmtpOptions())
+    {
+    }
+
+    internal ServerHarness(SmtpOptions smtp)
+    {
+        var options = new ServerOptions
+        {
+            Smtp = smtp,
+            Time = Time,
+            AppTokenLifetime = TimeSpan.FromHours(1),
+            RefreshTokenLifetime = TimeSpan.FromDays(7),
+            // Far fewer rounds than in production keep the suite quick; the hashing code is the same.
+            PasswordHashIterations = 10_000,
+        };
+        Server = new LocalServer(options, line => { lock (LogLines) LogLines.Add(line); });
+    }
+
+    public async Task InitializeAsync()
+    {
+        Info = await Server.StartAsync(DataDir);
+        Http = new HttpClient { BaseAddress = new Uri(Info.BaseUrl) };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.StopAsync();
+        Directory.Delete(DataDir, recursive: true);
+    }
+
+    /// <summary>A fresh e-mail account name for one test.</summary>
+    public string NewEmail(string prefix = "user") => $"{prefix}{Interlocked.Increment(ref nextAccount)}@example.com";
+
+    /// <summary>Encrypts a password with the server's public key as the app does: PKCS#1 v1.5, Base64.</summary>
+    public string Encrypt(string password)
+    {
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(Info.PublicKeyXml);
+        return Convert.ToBase64String(rsa.Encrypt(Encoding.UTF8.GetBytes(password), RSAEncryptionPadding.Pkcs1));
+    }
+
+    /// <summary>POSTs a form (values as the app writes them: texts, numbers or null) and reads the JSON answer.</summary>
+    public async Task<Answer> PostAsync(string path, params (string Key, object? Value)[] form)
+    {
+        var json = new JsonObject();
+        foreach (var (key, value) in form)
+            json[key] = value switch
+            {
+                null => null,
+                int number => JsonValue.Create(number),
+                _ => JsonValue.Create(value.ToString()),
+            };
+        using var content = new StringContent(json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }),
+            Encoding.UTF8, "application/json");
+        using var response = await Http.PostAsync(path, content);
+        return await ReadAsync(response);
+    }
+
+    public static async Task<Answer> ReadAsync(HttpResponseMessage response) =>
+        new(response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
+
+    /// <summary>The session block of the signed-in user followed by the given keys.</summary>
+    public static (string, object?)[] Session(SignedIn user, params (string, object?)[] more) =>
+        [("user_id", user.UserId), ("app_token", user.AppToken), ("start_alive", "0"), ("end_alive", "0"), .. more];
+
+    /// <summary>The latest code the outbox holds for an address.</summary>
+    public string OutboxCode(string address) => File.ReadAllText(Path.Combine(DataDir, "outbox", address + ".txt"));
+
+    /// <summary>Signs up an e-mail account through the code steps the app takes and returns the sign-up answer.</summary>
+    public async Task<Answer> RegisterAsync(string email, string password)
+    {
+        Assert.Equal(1000, (await PostAsync("q7/reg_email_check", ("email", email))).Code);
+        var code = OutboxCode(email);
+        Assert.Equal(148, (await PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);
+        return await PostAsync("q7/Register", ("account", email), ("password", Encrypt(password)), ("verify_code", code));
+    }
+
+    /// <summary>A newly signed-up user.</summary>
+    public async Task<SignedIn> NewUserAsync(string password = "secret-pass1")
+    {
+        var email = NewEmail();
+        var answer = await RegisterAsync(email, password);
+        Assert.Equal(1000, answer.Code);
+        return new SignedIn(email, password, answer.Text("user_id")!, answer.Text("app_token")!, answer.Text("refresh_token")!);
+    }
+
+    public Task<Answer> LoginAsync(string account, string password) =>
+        PostAsync("q7/LoginPwd", ("account", account), ("password", Encrypt(password)));
+}
