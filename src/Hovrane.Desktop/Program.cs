@@ -27,7 +27,14 @@ using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 using var text = new FontTextEngine();
 var host = new DesktopHost { Text = text };
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
-await using var services = await DesktopServices.StartAsync(host, options, settings);
+var (started, serviceError) = await DesktopServices.StartAsync(host, options, settings);
+if (started is null)
+{
+    Console.Error.WriteLine(serviceError);
+    Raylib.CloseWindow();
+    return 2;
+}
+await using var services = started;
 
 HovraneApp.Start(host, new HovraneApp.Environment(services.Settings, content, options.DataDirectory, http) { Language = options.Language });
 
