@@ -51,6 +51,7 @@ public sealed class DesktopServices : IAsyncDisposable
         {
             services._server = new LocalServer();
             var info = await services._server.StartAsync(Path.Combine(options.DataDirectory, "server"));
+            if (info is null) return (null, "the embedded server did not start: " + services._server.StartError);
             services.Settings = PointAt(settings, info.BaseUrl, info.PublicKeyXml);
         }
         else

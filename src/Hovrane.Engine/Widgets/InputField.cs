@@ -1,5 +1,4 @@
 using Hovrane.Engine.Drawing;
-using Hovrane.Engine.Hosting;
 using Hovrane.Engine.Input;
 using Hovrane.Engine.Platform;
 
@@ -104,14 +103,14 @@ public class InputField : Panel
             case Key.Home: Caret = 0; break;
             case Key.End: Caret = _text.Length; break;
             case Key.V when (modifiers & KeyModifiers.Control) != 0:
-                if (AppHost.Current?.Services.Get<IClipboard>()?.GetText() is { } pasted) OnText(pasted.Replace('\n', ' '));
+                if (Host?.Services.Get<IClipboard>()?.GetText() is { } pasted) OnText(pasted.Replace('\n', ' '));
                 break;
             case Key.C when (modifiers & KeyModifiers.Control) != 0 && !IsPassword:
-                AppHost.Current?.Services.Get<IClipboard>()?.SetText(_text);
+                Host?.Services.Get<IClipboard>()?.SetText(_text);
                 break;
             case Key.Enter:
                 Submitted?.Invoke(_text);
-                AppHost.Current?.Input.SetFocus(null);
+                Host?.Input.SetFocus(null);
                 break;
         }
     }
@@ -125,13 +124,13 @@ public class InputField : Panel
         list.Add(new DrawCommand { Kind = DrawKind.Frame, Rect = rect, Clip = clip, Color = new Color(60, 130, 230).WithAlpha(alpha), Thickness = 4 });
         var shown = TextLabel.Text[..Math.Min(Caret, TextLabel.Text.Length)];
         var x = TextLabel.CanvasRect.X + (shown.Length == 0 ? 0 : TextWidth(shown));
-        var blink = (AppHost.Current?.Clock.Seconds ?? 0) % 1.0 < 0.6;
+        var blink = (Host?.Clock.Seconds ?? 0) % 1.0 < 0.6;
         if (blink)
             list.Add(new DrawCommand { Kind = DrawKind.Quad, Rect = new RectF(x, rect.Y + rect.Height * 0.2f, 3, rect.Height * 0.6f), Clip = clip, Color = Color.Black.WithAlpha(alpha) });
     }
 
     private float TextWidth(string s) =>
-        (AppHost.Current?.Text ?? NullTextEngine.Instance).Layout(s, new TextFormat(TextLabel.FontSize, Wrap: false, Rich: false), float.PositiveInfinity).Width;
+        (Host?.Text ?? NullTextEngine.Instance).Layout(s, new TextFormat(TextLabel.FontSize, Wrap: false, Rich: false), float.PositiveInfinity).Width;
 
     private string Limit(string v) => CharacterLimit > 0 && v.Length > CharacterLimit ? v[..CharacterLimit] : v;
 }

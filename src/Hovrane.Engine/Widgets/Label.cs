@@ -1,5 +1,4 @@
 using Hovrane.Engine.Drawing;
-using Hovrane.Engine.Hosting;
 
 namespace Hovrane.Engine.Widgets;
 
@@ -31,7 +30,7 @@ public class Label : Widget
     public override string? ShownText => Text;
 
     /// <summary>The text engine of the running host (the stand-in without one).</summary>
-    protected static ITextEngine Engine => AppHost.Current?.Text ?? NullTextEngine.Instance;
+    protected ITextEngine Engine => Host?.Text ?? NullTextEngine.Instance;
 
     /// <summary>Width the text needs on one line (explicit line breaks kept).</summary>
     public float PreferredWidth => Engine.Layout(Text, Format with { Wrap = false }, float.PositiveInfinity).Width;

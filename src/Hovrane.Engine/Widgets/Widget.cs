@@ -35,6 +35,9 @@ public class Widget
 
     internal Scene? OwnerScene { get; set; }
 
+    /// <summary>The host running this widget's scene (the current host for a widget in no scene).</summary>
+    public Hosting.AppHost? Host => Scene?.Host ?? Hosting.AppHost.Current;
+
     /// <summary>Children in drawing order: later children draw on top.</summary>
     public IReadOnlyList<Widget> Children => _children;
 
