@@ -35,7 +35,7 @@ public class ServerBenchmarks
     public async Task StartAsync()
     {
         server = new LocalServer(configureServices: services => services.AddSingleton<IEndpointGroup, EmptyEndpoint>());
-        var info = await server.StartAsync(dataDir);
+        var info = await server.StartAsync(dataDir) ?? throw new InvalidOperationException(server.StartError);
         http = new HttpClient { BaseAddress = new Uri(info.BaseUrl) };
 
         const string email = "bench@example.com";

@@ -17,7 +17,7 @@ public sealed record LocalServerInfo(string BaseUrl, string PublicKeyXml);
 /// <summary>The server embedded in another process (the app, tests, benchmarks), on 127.0.0.1 only.</summary>
 /// <remarks>
 /// Log lines go to the given sink and nowhere else (none at all without one); they never hold
-/// passwords, codes or tokens. Start and stop may each be called once.
+/// passwords, codes or tokens.
 /// </remarks>
 public sealed class LocalServer(
     ServerOptions? options = null, Action<string>? logLine = null, Action<IServiceCollection>? configureServices = null)
@@ -31,11 +31,16 @@ public sealed class LocalServer(
     /// <summary>The address and key of the running server; null before start.</summary>
     public LocalServerInfo? Info { get; private set; }
 
+    /// <summary>Why the last start failed; null after a successful start.</summary>
+    public string? StartError { get; private set; }
+
     /// <summary>Starts the server on 127.0.0.1 at the port (0: a free one) with its data in the directory.</summary>
-    public async Task<LocalServerInfo> StartAsync(string dataDir, int port = 0)
+    /// <returns>The address and key; null when the server could not start (see <see cref="StartError"/>, also logged).</returns>
+    /// <remarks>Calling it on a running server returns the running server's info.</remarks>
+    public async Task<LocalServerInfo?> StartAsync(string dataDir, int port = 0)
     {
         if (app is not null)
-            throw new InvalidOperationException("The server is already started.");
+            return Info;
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         if (logLine is not null)
@@ -45,8 +50,24 @@ public sealed class LocalServer(
         }
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
 
-        app = await ServerHost.BuildAsync(builder, dataDir, Options, configureServices);
-        await app.StartAsync();
+        WebApplication? starting = null;
+        try
+        {
+            starting = await ServerHost.BuildAsync(builder, dataDir, Options, configureServices);
+            await starting.StartAsync();
+        }
+        catch (Exception e)
+        {
+            // A port in use, an unreadable data directory or key file, a broken database: the
+            // host learns it from the result and the log, not from an exception.
+            StartError = $"{e.GetType().Name}: {e.Message}";
+            logLine?.Invoke("Server: could not start: " + StartError);
+            if (starting is not null)
+                await starting.DisposeAsync();
+            return null;
+        }
+        app = starting;
+        StartError = null;
         var address = app.Services.GetRequiredService<IServer>().Features
             .Get<IServerAddressesFeature>()!.Addresses.First();
         var key = app.Services.GetRequiredService<PasswordCipher>().PublicKeyXml;
@@ -62,6 +83,7 @@ public sealed class LocalServer(
         await app.StopAsync();
         await app.DisposeAsync();
         app = null;
+        Info = null;
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

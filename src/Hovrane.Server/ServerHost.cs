@@ -26,13 +26,16 @@ public static class ServerHost
         Action<IServiceCollection>? configureServices = null)
     {
         Directory.CreateDirectory(dataDirectory);
+        // Each endpoint enforces its own limit. Kestrel's cap sits at twice the largest one: a body
+        // somewhat over its endpoint's limit is read off and answered 413 on a connection that
+        // stays usable, while a far larger one has its connection closed.
         builder.WebHost.ConfigureKestrel(kestrel =>
-            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, options.MaxIconBodyBytes));
+            kestrel.Limits.MaxRequestBodySize = 2L * Math.Max(options.MaxBodyBytes, options.MaxIconBodyBytes));
 
         var services = builder.Services;
         services.AddSingleton(options);
-        services.AddSingleton<IServerStore>(new SqliteServerStore(Path.Combine(dataDirectory, "hovrane.db")));
-        services.AddSingleton(PasswordCipher.LoadOrCreate(dataDirectory, options.RsaKeySize));
+        services.AddSingleton<IServerStore>(_ => new SqliteServerStore(Path.Combine(dataDirectory, "hovrane.db")));
+        services.AddSingleton(_ => PasswordCipher.LoadOrCreate(dataDirectory, options.RsaKeySize));
         services.AddSingleton(new PasswordHasher(options.PasswordHashIterations));
         services.AddSingleton(new IconStore(dataDirectory));
         services.AddSingleton<SessionService>();
@@ -58,6 +61,7 @@ public static class ServerHost
 
         var app = builder.Build();
         await app.Services.GetRequiredService<IServerStore>().InitializeAsync();
+        app.Services.GetRequiredService<PasswordCipher>();
         var routes = new ApiRoutes(app, app.Services.GetRequiredService<SessionService>(), options,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hovrane.Server"));
         foreach (var group in app.Services.GetServices<IEndpointGroup>())

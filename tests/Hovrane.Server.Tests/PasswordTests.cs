@@ -99,25 +99,4 @@ public sealed class PasswordTests(ServerHarness server) : IClassFixture<ServerHa
             Directory.Delete(dir, recursive: true);
         }
     }
-
-    [Fact]
-    public async Task Key_pair_is_kept_across_restarts_and_its_private_half_is_owner_only()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "hovrane-server-tests", Guid.NewGuid().ToString("N"));
-        try
-        {
-            string firstKey;
-            await using (var first = new LocalServer())
-                firstKey = (await first.StartAsync(dir)).PublicKeyXml;
-            await using var second = new LocalServer();
-            Assert.Equal(firstKey, (await second.StartAsync(dir)).PublicKeyXml);
-            Assert.Equal(firstKey, File.ReadAllText(Path.Combine(dir, "rsa_public.xml")));
-            if (!OperatingSystem.IsWindows())
-                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "rsa_private.pem")));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
 }

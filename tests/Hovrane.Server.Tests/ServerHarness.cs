@@ -66,7 +66,7 @@ public sealed class ServerHarness : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Info = await Server.StartAsync(DataDir);
+        Info = await Server.StartAsync(DataDir) ?? throw new InvalidOperationException(Server.StartError);
         Http = new HttpClient { BaseAddress = new Uri(Info.BaseUrl) };
     }
 

@@ -7,7 +7,7 @@ namespace Hovrane.Server.Data.Sqlite;
 /// A connection is opened per operation; Microsoft.Data.Sqlite pools them, and WAL mode lets
 /// readers run beside the single writer.
 /// </remarks>
-public sealed class SqliteServerStore : IServerStore
+public sealed class SqliteServerStore : IServerStore, IDisposable
 {
     private readonly string connectionString;
 
@@ -208,6 +208,13 @@ public sealed class SqliteServerStore : IServerStore
     public Task AddFeedbackAsync(long userId, string content, long createdAt) =>
         ExecuteAsync("INSERT INTO feedback (user_id, content, created_at) VALUES ($user, $content, $created)",
             ("$user", userId), ("$content", content), ("$created", createdAt));
+
+    /// <summary>Closes the pooled connections, so the database file is released when the server stops.</summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
 
     private static UserRecord ReadUser(SqliteDataReader reader) => new(
         reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
