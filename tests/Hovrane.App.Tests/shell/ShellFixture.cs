@@ -1,0 +1,44 @@
+using Hovrane.Cloud;
+using Hovrane.Engine.Hosting;
+using Hovrane.Engine.Scenes;
+using Hovrane.Engine.Text;
+using Hovrane.Shell;
+
+namespace Hovrane.App.Tests.Shell;
+
+/// <summary>A headless app with the shipped language files, real fonts and a fresh data directory.</summary>
+internal sealed class ShellFixture : IDisposable
+{
+    private static readonly FontTextEngine Fonts = new();
+
+    public ShellFixture(AppSettings? settings = null)
+    {
+        DataDirectory = Directory.CreateTempSubdirectory("hovrane-shell-").FullName;
+        I18nTextDatas.ResetForTests();
+        AppConfigInfo.ResetForTests();
+        Host = new HeadlessHost { Text = Fonts };
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Settings = settings ?? AppSettings.Load(new[] { Path.Combine(content, "settings.json") }, new Dictionary<string, string>());
+        HovraneApp.Configure(Host, new HovraneApp.Environment(Settings, content, DataDirectory, Http));
+    }
+
+    public static readonly HttpClient Http = new();
+
+    public HeadlessHost Host { get; }
+    public AppSettings Settings { get; }
+    public string DataDirectory { get; }
+
+    /// <summary>Loads the main scene directly and runs its first frames.</summary>
+    public ShellFixture WithMainScene()
+    {
+        Host.Scenes.Load(AppConfigInfo.MainScene, SceneLoadMode.Replace);
+        Host.RunFrames(3);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in Host.Scenes.Loaded.ToArray()) Host.Scenes.Unload(s);
+        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
+    }
+}
