@@ -56,8 +56,13 @@ public sealed class UserFileTests : IDisposable
         Assert.Equal(JsonSerializer.Serialize(expected, new JsonSerializerOptions { IncludeFields = true }),
             JsonSerializer.Serialize(AppConfigInfo.UserInfo, new JsonSerializerOptions { IncludeFields = true }));
         Assert.DoesNotContain("secret", text);
-        Assert.StartsWith("enc:v1:", FileJson().GetProperty("app_token").GetString());
-        Assert.StartsWith("enc:v1:", FileJson().GetProperty("refresh_token").GetString());
+        foreach (var field in new[] { "app_token", "refresh_token" })
+        {
+            var stored = FileJson().GetProperty(field).GetString()!;
+            Assert.StartsWith("enc:v1:", stored);
+            Assert.Equal(12 + 16 + (field == "app_token" ? "app-secret" : "refresh-secret").Length, Convert.FromBase64String(stored[7..]).Length);
+            Assert.Contains($"\"{field}\":\"{stored}\"", text);
+        }
         Assert.Equal([0xFF, 0xD8, 0, 200], FileJson().GetProperty("headImgbytes").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(["setting.sav"], Directory.GetFiles(_state.DataDirectory).Select(f => Path.GetFileName(f)!));
     }
