@@ -25,10 +25,12 @@ internal static class CloudJson
     };
 
     /// <summary>The user file: compact, a missing text written as "", bytes as arrays of integers.</summary>
+    /// <remarks>Only what JSON itself requires is escaped: the file is never embedded in a web page,
+    /// and the Base64 of the encrypted credentials stays literal ("+" unescaped).</remarks>
     public static readonly JsonSerializerOptions UserFile = new()
     {
         IncludeFields = true,
-        Encoder = Encoder,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Converters = { new NullAsEmptyStringConverter(), new ByteArrayAsNumbersConverter(nullAsEmpty: true) },
     };
 

@@ -54,7 +54,6 @@ public static class RSATools
     {
         var xml = AppConfigInfo.Cloud.RsaPublicKeyXml;
         if (mRSACSP is not null && xml == mKeyXml) return mRSACSP;
-        mRSACSP?.Dispose();
         mRSACSP = GetRsaFromPublicKeyXmlStr(xml);
         mKeyXml = mRSACSP is null ? null : xml;
         return mRSACSP;

@@ -73,13 +73,13 @@ public static partial class AppConfigInfo
     /// <param name="cloud">Server and store addresses and the server's public key.</param>
     /// <param name="dataDirectory">The persistent data directory.</param>
     /// <param name="appVersion">The running version, e.g. "1.5.2".</param>
-    /// <param name="secrets">The key store; by default key files under the data directory's "keys" folder.</param>
+    /// <param name="secrets">The key store; by default the desktop keyring, else key files under the data directory's "keys" folder.</param>
     public static void Configure(CloudSettings cloud, string dataDirectory, string appVersion, ISecretStore? secrets = null)
     {
         Cloud = cloud;
         DataDirectory = dataDirectory.TrimEnd('/');
         CurrentUseWebAPIVersion = appVersion;
-        SecretStore = secrets ?? KeyFileStoreUnder(DataDirectory);
+        SecretStore = secrets ?? DesktopSecretStore.ForDataDirectory(DataDirectory);
     }
 
     /// <summary>Loads the user file into <see cref="UserInfo"/>; true when a record was read.</summary>

@@ -19,9 +19,12 @@ public sealed class KeyFileSecretStore(string directory) : ISecretStore
     /// <summary>The folder that holds the key files.</summary>
     public string Directory { get; } = directory;
 
+    /// <summary>True when a key file with this name exists.</summary>
+    public bool HasKey(string name) => File.Exists(PathOf(name));
+
     public byte[]? GetOrCreateKey(string name)
     {
-        var path = Path.Combine(Directory, name + ".key");
+        var path = PathOf(name);
         try
         {
             if (File.Exists(path))
@@ -49,6 +52,8 @@ public sealed class KeyFileSecretStore(string directory) : ISecretStore
             return null;
         }
     }
+
+    private string PathOf(string name) => Path.Combine(Directory, name + ".key");
 
     private void CreateFolder()
     {
