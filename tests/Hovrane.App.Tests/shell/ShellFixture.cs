@@ -15,7 +15,7 @@ internal sealed class ShellFixture : IDisposable
     {
         DataDirectory = Directory.CreateTempSubdirectory("hovrane-shell-").FullName;
         I18nTextDatas.ResetForTests();
-        AppConfigInfo.ResetForTests();
+        AppConfigInfo.ResetState();
         Host = new HeadlessHost { Text = Fonts };
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         Settings = settings ?? AppSettings.Load(new[] { Path.Combine(content, "settings.json") }, new Dictionary<string, string>());

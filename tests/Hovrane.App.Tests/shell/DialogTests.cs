@@ -1,0 +1,122 @@
+using Hovrane.Engine.Widgets;
+using Hovrane.Shell;
+
+namespace Hovrane.App.Tests.Shell;
+
+public class DialogTests : IDisposable
+{
+    private readonly ShellFixture _app = new ShellFixture().WithMainScene();
+
+    public void Dispose() => _app.Dispose();
+
+    private ViewToolsCanvasScript Overlay => ViewToolsCanvasScript.Instance!;
+
+    private List<ShortTipPlaneScript> Tips() =>
+        Overlay.Widget.Descendants().SelectMany(w => w.Behaviours).OfType<ShortTipPlaneScript>().Where(t => !t.IsDestroyed).ToList();
+
+    [Fact]
+    public void A_long_tip_is_900_wide_and_wraps_and_tips_go_after_2_2_seconds()
+    {
+        var text = string.Concat(Enumerable.Repeat("A robot tip long enough to need more than one line. ", 3));
+        Overlay.OpenShortTipPlane(text, isKey: false);
+        ViewToolsCanvasScript.ShowErrorOrMsg("SaveDone");
+        _app.Host.RunFrames(1);
+        var tips = Tips();
+        Assert.Equal(2, tips.Count);
+        var wide = tips.Single(t => t.ContentText.Text == text);
+        Assert.True(wide.ContentText.PreferredWidth > 1200);
+        Assert.Equal(ShortTipPlaneScript.MaxW, wide.mRectTransform.SizeDelta.X);
+        Assert.True(wide.ContentText.Layout(880).LineCount >= 2);
+        Assert.Equal(wide.ContentText.Layout(880).Height + 20, wide.mRectTransform.SizeDelta.Y, 1);
+        var small = tips.Single(t => t != wide);
+        Assert.Equal(small.ContentText.PreferredWidth + 20, small.mRectTransform.SizeDelta.X, 1);
+
+        _app.Host.RunFor(2.1);
+        Assert.Equal(2, Tips().Count);
+        _app.Host.RunFor(0.15);
+        Assert.Empty(Tips());
+    }
+
+    [Fact]
+    public void Number_tips_use_the_code_as_key_and_an_unknown_code_shows_nothing()
+    {
+        ViewToolsCanvasScript.ShowErrorOrMsg(-1);
+        ViewToolsCanvasScript.ShowErrorOrMsg(123456);
+        var texts = Tips().Select(t => t.ContentText.Text).ToList();
+        Assert.Equal(new[] { I18nTextDatas.GetTextStr("-1"), "" }, texts);
+        Assert.NotEqual("", texts[0]);
+    }
+
+    [Fact]
+    public void The_close_button_runs_no_callback_and_other_buttons_run_theirs_once()
+    {
+        var ran = new List<string>();
+        Overlay.OpenWindowTipPlane2("content", "title", "", "", () => ran.Add("left"), () => ran.Add("right"));
+        _app.Host.RunFrames(1);
+        _app.Host.Click("CloseBtn");
+        Assert.Empty(ran);
+        Assert.Null(_app.Host.Driver.FindVisible("WindowTipPlane"));
+
+        var w = Overlay.OpenWindowTipPlane2("content", "title", "", "", () => ran.Add("left"), () => ran.Add("right"))!;
+        _app.Host.RunFrames(1);
+        Assert.Equal((I18nTextDatas.GetTextStr("Cancel"), I18nTextDatas.GetTextStr("Confirm")), (w.LeftBtnText.Text, w.RightBtnText.Text));
+        Assert.False(w.ConfirmBtn.Visible);
+        _app.Host.Click("RightBtn");
+        Assert.Equal(new[] { "right" }, ran);
+        Assert.True(w.Widget.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_message_with_an_empty_button_text_shows_IKnow_and_dialogs_stack_newest_on_top()
+    {
+        var first = Overlay.OpenWindowTipPlane("one", "t", "")!;
+        var second = Overlay.OpenWindowTipPlane("two", "t", null, null)!;
+        _app.Host.RunFrames(1);
+        Assert.Equal(I18nTextDatas.GetTextStr("IKnow"), first.ConfirmBtnText.Text);
+        Assert.False(first.LeftBtn.Visible || first.RightBtn.Visible);
+        _app.Host.Click("ConfirmBtn");
+        Assert.True(second.Widget.IsDestroyed);
+        Assert.False(first.Widget.IsDestroyed);
+    }
+
+    [Fact]
+    public void Openers_without_a_page_do_nothing_but_log()
+    {
+        var before = Overlay.Widget.Children.Count;
+        var lines = new List<string>();
+        using (Hovrane.Engine.Logging.Log.Listen(lines.Add))
+        {
+            Assert.Null(Overlay.OpenConnectRobotPlane());
+            Overlay.OpenAndSelectSex((_, _) => throw new InvalidOperationException());
+            Overlay.OpenOneVideoPlane("http://127.0.0.1/v.mp4");
+        }
+        Assert.Equal(before, Overlay.Widget.Children.Count);
+        Assert.Contains("SelectSexPlane is not available yet", lines);
+    }
+
+    [Fact]
+    public void The_text_input_plane_strips_emoji_and_punctuation_and_answers_on_confirm()
+    {
+        string? answer = null;
+        Overlay.OpenAndGetString(t => answer = t, "Robot😀 1!", "");
+        _app.Host.RunFrames(1);
+        var field = _app.Host.Driver.FindInteractive("StringInputField") as InputField;
+        Assert.Equal("Robot1", field!.Text);
+        _app.Host.Driver.Type("《x》?y z");
+        Assert.Equal("Robot1xyz", field.Text);
+        _app.Host.Click("InputStringPlaneConfirmButton");
+        Assert.Equal("Robot1xyz", answer);
+    }
+
+    [Fact]
+    public void The_waiting_cover_is_not_counted()
+    {
+        var msg = ShowMsgCanvasScript.Instance!;
+        msg.ShowWaiting();
+        msg.ShowWaiting();
+        msg.CloseWaiting();
+        Assert.False(msg.WaitingPlane.Visible);
+        msg.ShowPowerWoring();
+        Assert.Equal(I18nTextDatas.GetTextStr("LowPowerTip"), msg.RovotLowPowerWoringPlaneText.Text);
+    }
+}
