@@ -62,6 +62,9 @@ public sealed class MainCanvasScript : CanvasPage
         }
         var settings = canvas.Add(Theme.TextButton("ToSettingButton", "Setting", 40, Theme.SurfaceLight));
         settings.Anchor(1, 1, -170, -80, 260, 100);
+        var course = canvas.Add(Theme.TextButton("ToMyCourseButton", "MyCourse", 40, Theme.SurfaceLight));
+        course.Anchor(1, 0, -250, 80, 420, 100);
+        course.Clicked += _ => page.ToMyCourseBtnClick();
 
         var connect = canvas.Add(Theme.TextButton("ToConnectButton", "ConnectRobot", 40, Theme.Accent));
         connect.Anchor(0, 1, 230, -80, 380, 100);
@@ -76,6 +79,7 @@ public sealed class MainCanvasScript : CanvasPage
         power.Visible = false;
 
         page.CollectWidgets(l => l.Name is not "MainTitle");
+        page.Buttons.Remove(course);
         return canvas;
     }
 
@@ -134,33 +138,33 @@ public sealed class MainCanvasScript : CanvasPage
         switch (name)
         {
             case "ToBTControlButton":
-                if (connected) PageDirectory.Open(PageDirectory.RemoteControl); else OpenRobotPicker();
+                if (connected) OpenPage(PageDirectory.RemoteControl); else OpenRobotPicker();
                 break;
             case "ToActionButton":
-                if (connected) PageDirectory.Open(PageDirectory.ActionLibrary, 0); else OpenRobotPicker();
+                if (connected) OpenPage(PageDirectory.ActionLibrary, 0); else OpenRobotPicker();
                 break;
             case "ToProgrammingButton":
                 if (!signedIn) AskToSignIn();
-                else if (connected) PageDirectory.Open(PageDirectory.ProgrammingHub, 0);
+                else if (connected) OpenPage(PageDirectory.ProgrammingHub, 0);
                 else OpenRobotPicker();
                 break;
             case "ToDownloadActionFileBtn":
                 if (!signedIn) AskToSignIn();
                 else if (ServerCheck())
                 {
-                    if (connected) PageDirectory.Open(PageDirectory.ActionDownload); else OpenRobotPicker();
+                    if (connected) OpenPage(PageDirectory.ActionDownload); else OpenRobotPicker();
                 }
                 break;
             case "ToOzmiraHubButton":
                 if (!signedIn) AskToSignIn();
-                else if (ServerCheck()) PageDirectory.Open(PageDirectory.CommunityFeed);
+                else if (ServerCheck()) OpenPage(PageDirectory.CommunityFeed);
                 break;
             case "ToUserInfoButton":
                 if (!signedIn) AskToSignIn();
-                else if (ServerCheck()) PageDirectory.Open(PageDirectory.Profile);
+                else if (ServerCheck()) OpenPage(PageDirectory.Profile);
                 break;
             case "ToSettingButton":
-                PageDirectory.Open(PageDirectory.UserSettings, 0);
+                OpenPage(PageDirectory.UserSettings, 0);
                 break;
             case "ToConnectButton":
                 OpenRobotPicker();
@@ -177,8 +181,14 @@ public sealed class MainCanvasScript : CanvasPage
     public void ToJiaoXueVideoBtnClick()
     {
         if (!ServerCheck()) return;
-        if (AppConfigInfo.OnLine) PageDirectory.Open(PageDirectory.UserSettings, 0);
+        if (AppConfigInfo.OnLine) OpenPage(PageDirectory.UserSettings, 0);
         else Host.Scenes.Load(AppConfigInfo.LoginScene, Engine.Scenes.SceneLoadMode.Replace);
+    }
+
+    /// <summary>Opens a page, or tells the user it is coming soon when this build has no such page.</summary>
+    private static void OpenPage(string page, int mode = 0)
+    {
+        if (!PageDirectory.Open(page, mode)) ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
     }
 
     private void OpenRobotPicker()

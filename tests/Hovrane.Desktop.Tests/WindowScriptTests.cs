@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Hovrane.Desktop.Tests;
+
+/// <summary>Runs the real app in a window (the test script provides an X display through Xvfb).</summary>
+public class WindowScriptTests
+{
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Hovrane.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    private static (int code, string output) RunApp(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hovrane.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "the app did not finish within two minutes"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_start_up_script_reaches_the_menu_and_dumps_its_widgets()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
+        var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+        var script = Path.Combine(data, "menu.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "expect-hidden LogoCanvas 10",
+            "click SkipSignInBtn",
+            "expect-visible MainCanvas 5",
+            "screenshot menu.png",
+            "dump menu.json",
+            "click ToProgrammingButton",
+            "expect-visible WindowTipPlane 2",
+            "click LeftBtn",
+            "expect-hidden WindowTipPlane 2",
+        });
+        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--script", script);
+        Assert.True(code == 0, output);
+        var png = File.ReadAllBytes(Path.Combine(data, "menu.png"));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "menu.json")));
+        var connect = dump.RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "ToConnectButton");
+        Assert.True(connect.GetProperty("x").GetSingle() < 100);
+        Assert.InRange(connect.GetProperty("width").GetSingle(), 180, 200);
+    }
+
+    [Fact]
+    public void A_failing_step_exits_1_and_names_the_line()
+    {
+        var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+        var script = Path.Combine(data, "bad.txt");
+        File.WriteAllLines(script, new[] { "# nothing called that", "expect-visible NoSuchWidget 0.5" });
+        var (code, output) = RunApp("--data-dir", data, "--window", "640x360", "--script", script);
+        Assert.Equal(1, code);
+        Assert.Contains("line 2: expect-visible NoSuchWidget 0.5: not visible", output);
+    }
+}
