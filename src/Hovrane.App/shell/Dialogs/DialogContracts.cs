@@ -20,10 +20,23 @@ public enum RecordPlaneOpenType
     None = 3,
 }
 
-/// <summary>The robot picker as the overlay opens it.</summary>
+/// <summary>The robot picker as the overlay opens it and the connection session drives it.</summary>
 public interface IConnectRobotPlane
 {
+    /// <summary>Prepares the page for the current connection phase.</summary>
     void Open();
+
+    /// <summary>Lists one scanned robot.</summary>
+    void AddOneBleDev(Hovrane.RobotLink.BTDevice device);
+
+    /// <summary>The robot answered the handshake: shows that the catalogue is loading.</summary>
+    void OnBleReceive();
+
+    /// <summary>The link was lost while the page is open: scans again.</summary>
+    void OnDisconnect();
+
+    /// <summary>Closes and destroys the page.</summary>
+    void Close();
 }
 
 /// <summary>The sex picker: answers 1 or 2 and the shown text.</summary>

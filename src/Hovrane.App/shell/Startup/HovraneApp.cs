@@ -62,7 +62,9 @@ public static class HovraneApp
 
     private static void AddOverlays(Scene scene)
     {
-        scene.AddRoot(ViewToolsCanvasScript.BuildLayer());
+        var tools = ViewToolsCanvasScript.BuildLayer();
+        tools.GetBehaviour<ViewToolsCanvasScript>()!.ConnectRobotPlane = ConnectBleScript.Build;
+        scene.AddRoot(tools);
         scene.AddRoot(ShowMsgCanvasScript.BuildLayer());
     }
 }
