@@ -99,6 +99,13 @@ public class LinkControllerTests : IDisposable
         Assert.True(Link.inScan);
         Assert.True(_f.Radio.IsScanning);
         _f.Host.RunUntil(() => _events.Contains("Scan Headphones") && _events.Contains($"Scan {_f.Robot.Name}"), 2, "both reported");
+        // The radio hears each device ten times a second; a scan reports it once.
+        _f.Host.RunFor(1);
+        Assert.Equal(2, _events.Count(e => e.StartsWith("Scan")));
+        Link.StopScanDevs();
+        Link.ScanDevs();
+        _f.Host.RunFor(0.5);
+        Assert.Equal(4, _events.Count(e => e.StartsWith("Scan")));
         Link.StopScanDevs();
         Assert.False(_f.Radio.IsScanning);
         Assert.Equal(BleScanMode.LowLatency, _f.Radio.ScanMode);

@@ -33,6 +33,7 @@ public sealed class App2BTCommandControl
 
     private readonly IBleCentral _central;
     private readonly BLEProtocol _codec;
+    private readonly HashSet<string> _reportedInScan = new();
 
     private App2BTCommandControl(IBleCentral central, BLEProtocol codec)
     {
@@ -143,7 +144,10 @@ public sealed class App2BTCommandControl
         EventClear();
     }
 
-    /// <summary>Starts a scan; every peripheral the central reports raises <see cref="ScanDevice"/>, unfiltered.</summary>
+    /// <summary>Starts a scan; every peripheral found raises <see cref="ScanDevice"/>, whatever its name.</summary>
+    /// <remarks>A central may report a peripheral on every advertisement it hears; a scan reports each
+    /// address once, as a phone's BLE interface does with its list of discovered peripherals, which
+    /// starts empty with every scan. Without this the picker would list one robot many times a second.</remarks>
     public void ScanDevs()
     {
         if (inScan)
@@ -152,7 +156,11 @@ public sealed class App2BTCommandControl
             return;
         }
         inScan = true;
-        _central.StartScan((address, name) => ScanDevice?.Invoke(address, name));
+        _reportedInScan.Clear();
+        _central.StartScan((address, name) =>
+        {
+            if (inScan && _reportedInScan.Add(address)) ScanDevice?.Invoke(address, name);
+        });
     }
 
     /// <summary>Stops the running scan.</summary>
