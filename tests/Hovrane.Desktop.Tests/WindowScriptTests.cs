@@ -55,6 +55,23 @@ public class WindowScriptTests
     }
 
     [Fact]
+    public void The_connect_script_connects_the_virtual_robot_through_the_picker()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
+        var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+        var script = Path.Combine(data, "connect.txt");
+        var lines = File.ReadAllLines(Path.Combine(RepoRoot(), "scripts", "ui", "connect-robot.txt"));
+        File.WriteAllLines(script, lines.Select(l => l.Replace("../../out/", "")));
+        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--script", script);
+        Assert.True(code == 0, output);
+        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "connect-connected.json")));
+        var names = dump.RootElement.EnumerateArray().Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Contains("PowerPlane", names);
+        Assert.DoesNotContain("ConnectRobotPlane", names);
+    }
+
+    [Fact]
     public void A_failing_step_exits_1_and_names_the_line()
     {
         var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
