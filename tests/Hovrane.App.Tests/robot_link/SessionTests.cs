@@ -244,6 +244,8 @@ public class SessionTests : IDisposable
     [Fact]
     public void A_lost_link_resets_the_session_and_tells_the_user()
     {
+        var looks = new List<bool>();
+        _f.Main.ConnectedLookChanged += looks.Add;
         _f.ConnectThroughPicker();
         ShowMsgCanvasScript.Instance!.ShowPowerWoring();
         var catalogue = AppConfigInfo.ProActionNames.ToList();
@@ -264,6 +266,7 @@ public class SessionTests : IDisposable
         Assert.Null(menu.SelectRobotMsgHandle);
         Assert.False(ShowMsgCanvasScript.Instance.RovotLowPowerWoringPlane.Visible);
         Assert.Equal(catalogue, AppConfigInfo.ProActionNames);
+        Assert.Equal([true, false], looks);
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public class DialogTests : IDisposable
         var lines = new List<string>();
         using (Hovrane.Engine.Logging.Log.Listen(lines.Add))
         {
-            Assert.Null(Overlay.OpenConnectRobotPlane());
+            Overlay.OpenUserPolicy();
             Overlay.OpenAndSelectSex((_, _) => throw new InvalidOperationException());
             Overlay.OpenOneVideoPlane("http://127.0.0.1/v.mp4");
         }

@@ -51,6 +51,9 @@ public class MainMenuTests : IDisposable
         MainScript.Instance!.InitializePhase = phase;
         _app.Host.Click("ToActionButton");
         Assert.Equal(opens, _opened.Contains(page));
+        // Not connected, the entry opens the robot picker instead.
+        Assert.Equal(!opens, MainScript.Instance.ConnectBleScript is not null);
+        if (!opens) _app.Host.Click("ConnectCanvasReturnButton");
         _app.Host.Click("ToSettingButton");
         Assert.Contains("UserSettings:0", _opened);
     }

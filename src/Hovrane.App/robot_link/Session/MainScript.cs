@@ -86,6 +86,10 @@ public sealed partial class MainScript : Behaviour
     /// <remarks>The action library fills the playing entry's progress ring from it.</remarks>
     public event Action<byte>? ActionProgressReceived;
 
+    /// <summary>Raised with true when the connected look is applied (phase 3) and false when a lost link resets the views.</summary>
+    /// <remarks>The settings page enables its robot settings entry and switches its device section from it.</remarks>
+    public event Action<bool>? ConnectedLookChanged;
+
     protected override void Awake()
     {
         Instance = this;
@@ -298,6 +302,7 @@ public sealed partial class MainScript : Behaviour
         MainCanvasScript.Instance?.SetViewConnected();
         ConnectBleScript?.Close();
         CheckGetNameHandle?.Stop();
+        ConnectedLookChanged?.Invoke(true);
     }
 
     /// <summary>The not-connected look after a lost link: the picker scans again, the menu shows its connect button.</summary>
@@ -308,6 +313,7 @@ public sealed partial class MainScript : Behaviour
         ShowMsgCanvasScript.Instance?.ClosPowerWoring();
         OnGetActionNames = false;
         CheckGetNameHandle?.Stop();
+        ConnectedLookChanged?.Invoke(false);
     }
 
     /// <summary>Polls the state report while connected: at once, then every 4 s unless a page covers the menu.</summary>
