@@ -283,6 +283,24 @@ public class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_link_lost_behind_the_sign_in_scene_leaves_the_next_main_scene_not_connected()
+    {
+        _f.ConnectThroughPicker();
+        _f.Host.Scenes.Load(AppConfigInfo.LoginScene, SceneLoadMode.Replace);
+        _f.Host.RunFrames(2);
+        Assert.Null(MainScript.Instance);
+        _f.Robot.DropLink();
+        _f.Host.RunFor(2);
+        Assert.False(_f.Link.IsConnected);
+
+        _f.Host.Scenes.Load(AppConfigInfo.MainScene, SceneLoadMode.Replace);
+        _f.Host.RunFrames(3);
+        Assert.Equal(-1, MainScript.Instance!.InitializePhase);
+        Assert.True(MainCanvasScript.Instance!.ToConnectBtnObj.Visible);
+        _f.ConnectThroughPicker();
+    }
+
+    [Fact]
     public void Link_errors_are_only_logged()
     {
         _f.Link.StopScanDevs();

@@ -104,17 +104,7 @@ public sealed partial class MainScript : Behaviour
             menu.SetViewNormal();
         }
         App2BTCommandControl.EventClear();
-        App2BTCommandControl.ScanDevice += App2BTCommandControl_ScanDevice;
-        App2BTCommandControl.ConnectDone += App2BTCommandControl_ConnectDone;
-        App2BTCommandControl.ConnectCut += App2BTCommandControl_ConnectCut;
-        App2BTCommandControl.ReciveHandShake += App2BTCommandControl_ReciveHandShake;
-        App2BTCommandControl.ReciveFailureCommand += App2BTCommandControl_FailureCommand;
-        App2BTCommandControl.UserActionNameRecive += App2BTCommandControl_UserActionNameRecive;
-        App2BTCommandControl.FolderActionNamesRecive += App2BTCommandControl_FolderActionNamesRecive;
-        App2BTCommandControl.ActionNameReciveDone += App2BTCommandControl_ActionNameReciveDone;
-        App2BTCommandControl.ActionProgress += App2BTCommandControl_ActionProgress;
-        App2BTCommandControl.RobotStates += App2BTCommandControl_RobotStates;
-        App2BTCommandControl.ErrorEvent += App2BTCommandControl_ErrorEvent;
+        Subscribe();
 
         if (App2BTCommandControl.Instance is not { } link) App2BTCommandControl.Init();
         else if (link.IsConnected)
@@ -128,7 +118,40 @@ public sealed partial class MainScript : Behaviour
 
     protected override void OnDestroy()
     {
+        Unsubscribe();
         if (Instance == this) Instance = null;
+    }
+
+    private void Subscribe()
+    {
+        App2BTCommandControl.ScanDevice += App2BTCommandControl_ScanDevice;
+        App2BTCommandControl.ConnectDone += App2BTCommandControl_ConnectDone;
+        App2BTCommandControl.ConnectCut += App2BTCommandControl_ConnectCut;
+        App2BTCommandControl.ReciveHandShake += App2BTCommandControl_ReciveHandShake;
+        App2BTCommandControl.ReciveFailureCommand += App2BTCommandControl_FailureCommand;
+        App2BTCommandControl.UserActionNameRecive += App2BTCommandControl_UserActionNameRecive;
+        App2BTCommandControl.FolderActionNamesRecive += App2BTCommandControl_FolderActionNamesRecive;
+        App2BTCommandControl.ActionNameReciveDone += App2BTCommandControl_ActionNameReciveDone;
+        App2BTCommandControl.ActionProgress += App2BTCommandControl_ActionProgress;
+        App2BTCommandControl.RobotStates += App2BTCommandControl_RobotStates;
+        App2BTCommandControl.ErrorEvent += App2BTCommandControl_ErrorEvent;
+    }
+
+    // A destroyed main scene takes its handlers away, so it never reacts to the link from behind
+    // another scene; the next main scene subscribes afresh.
+    private void Unsubscribe()
+    {
+        App2BTCommandControl.ScanDevice -= App2BTCommandControl_ScanDevice;
+        App2BTCommandControl.ConnectDone -= App2BTCommandControl_ConnectDone;
+        App2BTCommandControl.ConnectCut -= App2BTCommandControl_ConnectCut;
+        App2BTCommandControl.ReciveHandShake -= App2BTCommandControl_ReciveHandShake;
+        App2BTCommandControl.ReciveFailureCommand -= App2BTCommandControl_FailureCommand;
+        App2BTCommandControl.UserActionNameRecive -= App2BTCommandControl_UserActionNameRecive;
+        App2BTCommandControl.FolderActionNamesRecive -= App2BTCommandControl_FolderActionNamesRecive;
+        App2BTCommandControl.ActionNameReciveDone -= App2BTCommandControl_ActionNameReciveDone;
+        App2BTCommandControl.ActionProgress -= App2BTCommandControl_ActionProgress;
+        App2BTCommandControl.RobotStates -= App2BTCommandControl_RobotStates;
+        App2BTCommandControl.ErrorEvent -= App2BTCommandControl_ErrorEvent;
     }
 
     /// <summary>Restarts the shared click sound.</summary>
