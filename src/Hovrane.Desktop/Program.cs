@@ -49,6 +49,7 @@ if (options.ScriptPath is { } scriptPath)
         return 2;
     }
     script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
+    foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
     host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
 }
 

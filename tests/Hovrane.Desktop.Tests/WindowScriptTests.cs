@@ -54,6 +54,20 @@ public class WindowScriptTests
         Assert.InRange(connect.GetProperty("width").GetSingle(), 180, 200);
     }
 
+    public static IEnumerable<object[]> RepositoryScripts() =>
+        Directory.GetFiles(Path.Combine(RepoRoot(), "scripts", "ui"), "*.txt").Order().Select(f => new object[] { Path.GetFileName(f) });
+
+    [Theory]
+    [MemberData(nameof(RepositoryScripts))]
+    public void Every_automation_script_in_the_repository_passes(string name)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
+        var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+        var (code, output) = RunApp("--data-dir", data, "--script", Path.Combine(RepoRoot(), "scripts", "ui", name));
+        Assert.True(code == 0, output);
+    }
+
     [Fact]
     public void A_failing_step_exits_1_and_names_the_line()
     {
