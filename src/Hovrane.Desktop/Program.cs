@@ -27,6 +27,7 @@ using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 using var text = new FontTextEngine();
 var host = new DesktopHost { Text = text };
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
+host.Services.Set<IExternalBrowser>(new XdgBrowser());
 var (started, serviceError) = await DesktopServices.StartAsync(host, options, settings);
 if (started is null)
 {

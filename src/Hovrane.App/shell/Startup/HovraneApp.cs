@@ -62,6 +62,7 @@ public static class HovraneApp
 
     private static void AddOverlays(Scene scene)
     {
+        scene.AddRoot(UpdatePromptPlane.BuildLayer());
         scene.AddRoot(ViewToolsCanvasScript.BuildLayer());
         scene.AddRoot(ShowMsgCanvasScript.BuildLayer());
     }

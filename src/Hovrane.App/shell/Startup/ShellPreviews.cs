@@ -12,6 +12,8 @@ public static class ShellPreviews
         ("waiting", () => ShowMsgCanvasScript.Instance?.ShowWaiting()),
         ("low-power", () => ShowMsgCanvasScript.Instance?.ShowPowerWoring()),
         ("language-chooser", OpenLanguageChooser),
+        ("update-prompt", () => Hovrane.Cloud.AppConfigInfo.GetWebAPICurrentVersionResult(
+            new Hovrane.Cloud.ResultInfo { code = 1000, version_code = "99.99.0", version_content = "1. 新的舞蹈动作\n2. More stable robot links\n3. 更快的启动" })),
     };
 
     private static void OpenLanguageChooser()
