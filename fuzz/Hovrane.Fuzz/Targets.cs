@@ -164,3 +164,31 @@ internal sealed class ActionFileTarget : IFuzzTarget
         }
     }
 }
+
+/// <summary>The language-file reader: any text must parse, and every entry it keeps must follow the file rules.</summary>
+internal sealed class LanguageFileTarget : IFuzzTarget
+{
+    public IReadOnlyList<byte[]> Dictionary { get; } =
+        new[] { "<=>", "<", "=", ">", "\n", "\r\n", "\r", "\uFEFF", "name", "index", "{0}", " " }.Select(Encoding.UTF8.GetBytes).ToArray();
+
+    public IReadOnlyList<byte[]> Seeds()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", "Language");
+        var shipped = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.txt").Select(File.ReadAllBytes) : [];
+        return shipped.Append(Encoding.UTF8.GetBytes("name<=>Test\r\nindex<=>2\nOk<=>好\r<=>x<=>y\n")).ToArray();
+    }
+
+    public string? Run(byte[] input, Random random)
+    {
+        var data = Hovrane.Shell.OneLanguageTextData.Parse(Encoding.UTF8.GetString(input));
+        foreach (var (key, text) in data.language)
+        {
+            if (key.Length == 0 || text.Length == 0) return $"empty piece kept: '{key}' => '{text}'";
+            if (key.Contains("<=>") || text.Contains("<=>")) return $"separator kept inside an entry: '{key}'";
+            if (key.Contains('\n') || text.Contains('\n') || key.Contains('\r') || text.Contains('\r')) return "line break kept inside an entry";
+        }
+        _ = data.Name;
+        _ = data.Index;
+        return null;
+    }
+}

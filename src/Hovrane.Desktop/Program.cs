@@ -27,6 +27,7 @@ using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 using var text = new FontTextEngine();
 var host = new DesktopHost { Text = text };
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
+host.Services.Set<IExternalBrowser>(new XdgBrowser());
 var (started, serviceError) = await DesktopServices.StartAsync(host, options, settings);
 if (started is null)
 {
@@ -49,6 +50,7 @@ if (options.ScriptPath is { } scriptPath)
         return 2;
     }
     script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
+    foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
     host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
 }
 

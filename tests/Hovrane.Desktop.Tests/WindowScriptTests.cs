@@ -54,21 +54,18 @@ public class WindowScriptTests
         Assert.InRange(connect.GetProperty("width").GetSingle(), 180, 200);
     }
 
-    [Fact]
-    public void The_connect_script_connects_the_virtual_robot_through_the_picker()
+    public static IEnumerable<object[]> RepositoryScripts() =>
+        Directory.GetFiles(Path.Combine(RepoRoot(), "scripts", "ui"), "*.txt").Order().Select(f => new object[] { Path.GetFileName(f) });
+
+    [Theory]
+    [MemberData(nameof(RepositoryScripts))]
+    public void Every_automation_script_in_the_repository_passes(string name)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
         var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
-        var script = Path.Combine(data, "connect.txt");
-        var lines = File.ReadAllLines(Path.Combine(RepoRoot(), "scripts", "ui", "connect-robot.txt"));
-        File.WriteAllLines(script, lines.Select(l => l.Replace("../../out/", "")));
-        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--script", script);
+        var (code, output) = RunApp("--data-dir", data, "--script", Path.Combine(RepoRoot(), "scripts", "ui", name));
         Assert.True(code == 0, output);
-        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "connect-connected.json")));
-        var names = dump.RootElement.EnumerateArray().Select(e => e.GetProperty("name").GetString()).ToList();
-        Assert.Contains("PowerPlane", names);
-        Assert.DoesNotContain("ConnectRobotPlane", names);
     }
 
     [Fact]

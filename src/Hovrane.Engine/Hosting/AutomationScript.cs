@@ -12,7 +12,8 @@ namespace Hovrane.Engine.Hosting;
 /// <c>click NAME@PARENT</c>, <c>click-text TEXT</c>, <c>type TEXT</c>,
 /// <c>key ENTER|ESC|TAB|BACKSPACE</c>, <c>drag NAME DX DY</c>, <c>expect-visible NAME [SECONDS]</c>,
 /// <c>expect-hidden NAME [SECONDS]</c>, <c>expect-text NAME TEXT [SECONDS]</c>,
-/// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>quit</c>. Waiting expectations poll every frame
+/// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>open NAME</c> (one of <see cref="Openers"/>: shows a
+/// dialog or page that no menu reaches yet, for screenshots), <c>quit</c>. Waiting expectations poll every frame
 /// up to their time (default 0: checked once). Clicks that find no widget wait up to
 /// <see cref="FindTimeout"/> seconds for one to appear, since pages open over a few frames.
 /// </remarks>
@@ -35,6 +36,9 @@ public sealed class AutomationScript
         _toWindow = toWindow;
         _baseDirectory = baseDirectory;
     }
+
+    /// <summary>What <c>open NAME</c> can show, by name.</summary>
+    public Dictionary<string, Action> Openers { get; } = new();
 
     /// <summary>Seconds a click waits for its widget to appear.</summary>
     public double FindTimeout { get; set; } = 5;
@@ -164,6 +168,11 @@ public sealed class AutomationScript
                 break;
             case "dump":
                 Dump(Resolve(rest));
+                break;
+            case "open":
+                if (!Openers.TryGetValue(rest, out var open)) { error[0] = $"nothing called '{rest}' to open"; yield break; }
+                open();
+                yield return Wait.NextFrame;
                 break;
             case "quit":
                 break;

@@ -48,19 +48,8 @@ internal static class UserFile
     }
 
     /// <summary>Writes the record in place of the old file; false (and a log line) when that failed.</summary>
-    public static bool Write(string path, UserOnLineInfo record, ISecretStore secrets)
-    {
-        try
-        {
-            AtomicFile.WriteAllBytes(path, Serialize(record, secrets));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("setting.sav could not be written", e);
-            return false;
-        }
-    }
+    public static bool Write(string path, UserOnLineInfo record, ISecretStore secrets) =>
+        Hovrane.Engine.Files.AtomicFile.WriteAllBytes(path, Serialize(record, secrets));
 
     /// <summary>The file's bytes for a record, with the credentials sealed.</summary>
     /// <remarks>The sealed values stand in the record only while it is serialized.</remarks>

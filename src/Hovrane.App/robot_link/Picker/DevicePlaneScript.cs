@@ -28,13 +28,14 @@ public sealed class DevicePlaneScript : CanvasPage
         s.ShutDownBtn.Place(260, 60, 440, 120);
         s.AppVersionText = panel.Add(new Label("AppVersionText", "", 36) { Color = Theme.TextDim });
         s.AppVersionText.Anchor(0.5f, 0, 0, 70, 900, 60);
-        s.CollectWidgets(l => l != s.AppVersionText);
         return panel;
     }
 
     protected override void Start()
     {
+        CollectWidgets();
         WireButtons();
+        SetNormalText();
         AppVersionText.Text = I18nTextDatas.GetTextStr("AppVersion") + AppConfigInfo.CurrentUseWebAPIVersion;
     }
 

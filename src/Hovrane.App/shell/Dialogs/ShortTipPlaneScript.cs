@@ -21,11 +21,11 @@ public sealed class ShortTipPlaneScript : Behaviour
     /// <summary>The tip's text.</summary>
     public Label ContentText { get; private set; } = null!;
 
-    /// <summary>Builds a fresh tip: a dark rounded frame in the lower third with a white label.</summary>
+    /// <summary>Builds a fresh tip: a dark rounded frame near the bottom with a white label.</summary>
     public static Widget Build()
     {
         var frame = new Panel("ShortTipPlane", new Hovrane.Engine.Drawing.Color(20, 22, 30, 225)) { CornerRadius = 20 };
-        frame.Place(0, -300, MaxW, 100);
+        frame.Place(0, -400, MaxW, 100);
         var label = frame.Add(new Label("ShortTipText", "", 40) { Wrap = true });
         label.Stretch(10);
         var tip = frame.AddBehaviour(new ShortTipPlaneScript());

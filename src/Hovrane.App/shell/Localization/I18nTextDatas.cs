@@ -68,6 +68,10 @@ public static class I18nTextDatas
         return BaseLangaugeTextData!.language.TryGetValue(key, out var fallback) ? fallback : "";
     }
 
+    /// <summary>True when the current or the base language has a text for <paramref name="key"/>.</summary>
+    public static bool HasKey(string key) =>
+        CurrentLanguageTextData?.language.ContainsKey(key) == true || BaseLangaugeTextData?.language.ContainsKey(key) == true;
+
     /// <summary>The display names of the loaded languages, in load order.</summary>
     public static List<string> GetLanguageNames() => mI18nTextDatas.Select(l => l.Name).ToList();
 

@@ -62,6 +62,7 @@ public static class HovraneApp
 
     private static void AddOverlays(Scene scene)
     {
+        scene.AddRoot(UpdatePromptPlane.BuildLayer());
         var tools = ViewToolsCanvasScript.BuildLayer();
         tools.GetBehaviour<ViewToolsCanvasScript>()!.ConnectRobotPlane = ConnectBleScript.Build;
         scene.AddRoot(tools);

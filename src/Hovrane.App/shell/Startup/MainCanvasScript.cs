@@ -78,8 +78,6 @@ public sealed class MainCanvasScript : CanvasPage
         page.PowerPlane = power;
         power.Visible = false;
 
-        page.CollectWidgets(l => l.Name is not "MainTitle");
-        page.Buttons.Remove(course);
         return canvas;
     }
 
@@ -87,6 +85,8 @@ public sealed class MainCanvasScript : CanvasPage
 
     protected override void Start()
     {
+        CollectWidgets();
+        Buttons.RemoveAll(b => b.Name == "ToMyCourseButton");
         WireButtons();
         SetNormalText();
         lastStopDate = Host.Clock.Seconds;

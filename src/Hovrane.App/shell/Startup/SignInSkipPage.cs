@@ -16,12 +16,12 @@ public sealed class SignInSkipPage : CanvasPage
         title.Place(0, 200, 600, 160);
         var skip = canvas.Add(Theme.TextButton("SkipSignInBtn", "SkipSignIn", 48));
         skip.Place(0, -150, 480, 120);
-        page.CollectWidgets(l => l.Name != "LoginTitle");
         return canvas;
     }
 
     protected override void Start()
     {
+        CollectWidgets();
         WireButtons();
         SetNormalText();
     }

@@ -53,10 +53,11 @@ public abstract class CanvasPage : Behaviour
         }
     }
 
-    /// <summary>Collects every button and key-named label under the page's widget.</summary>
-    protected void CollectWidgets(Func<Label, bool>? isKeyed = null)
+    /// <summary>Collects every button, and every label whose name is a text key, under the page's widget.</summary>
+    /// <remarks>Call it once the languages are loaded (from <see cref="Behaviour.Start"/> on).</remarks>
+    protected void CollectWidgets()
     {
         Buttons.AddRange(Widget.Descendants().OfType<Button>());
-        Texts.AddRange(Widget.Descendants().OfType<Label>().Where(isKeyed ?? (_ => true)));
+        Texts.AddRange(Widget.Descendants().OfType<Label>().Where(l => I18nTextDatas.HasKey(l.Name)));
     }
 }

@@ -1,0 +1,33 @@
+using Hovrane.Engine.Widgets;
+
+namespace Hovrane.Shell;
+
+/// <summary>Shell dialogs and sections that no menu reaches yet, by name, so scripts can show and check them.</summary>
+public static class ShellPreviews
+{
+    /// <summary>The named previews: each opens its dialog over the current scene.</summary>
+    public static IEnumerable<(string name, Action open)> All() => new (string, Action)[]
+    {
+        ("text-input", () => ViewToolsCanvasScript.Instance?.OpenAndGetString(_ => { }, "Q7 机器人", "")),
+        ("waiting", () => ShowMsgCanvasScript.Instance?.ShowWaiting()),
+        ("low-power", () => ShowMsgCanvasScript.Instance?.ShowPowerWoring()),
+        ("language-chooser", OpenLanguageChooser),
+        ("update-prompt", () => Hovrane.Cloud.AppConfigInfo.GetWebAPICurrentVersionResult(
+            new Hovrane.Cloud.ResultInfo { code = 1000, version_code = "99.99.0", version_content = "1. 新的舞蹈动作\n2. More stable robot links\n3. 更快的启动" })),
+    };
+
+    private static void OpenLanguageChooser()
+    {
+        if (ViewToolsCanvasScript.Instance is not { } overlay) return;
+        var root = overlay.Widget.Add(Theme.Blocker("LanguagePreview"));
+        var window = root.Add(new Panel("LanguagePreviewWindow", Theme.Surface) { CornerRadius = 28, BlocksPointer = true });
+        window.Place(0, 0, 1100, 700);
+        var close = window.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
+        close.CornerRadius = 40;
+        close.Anchor(1, 1, -60, -60, 80, 80);
+        close.Clicked += _ => root.Destroy();
+        var plane = window.Add(LanguagePlaneScript.Build());
+        plane.Anchor(0.5f, 0.5f, 0, -40, 1000, 560);
+        plane.GetBehaviour<LanguagePlaneScript>()!.Open();
+    }
+}

@@ -1,0 +1,90 @@
+using Hovrane.Cloud;
+using Hovrane.Engine.Widgets;
+using Hovrane.Shell;
+
+namespace Hovrane.App.Tests.Shell;
+
+public class StartupTests : IDisposable
+{
+    private readonly ShellFixture _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    private bool MainLoaded => _app.Host.Scenes.IsLoaded(AppConfigInfo.MainScene);
+
+    [Fact]
+    public void A_sign_in_finished_before_the_logo_ends_reaches_the_menu_when_the_logo_ends()
+    {
+        _app.Host.Scenes.Load(HovraneApp.LogoScene, Engine.Scenes.SceneLoadMode.Replace);
+        _app.Host.RunFor(0.5);
+        Assert.True(AppConfigInfo.LogoSceneIsUse);
+        Assert.True(_app.Host.Scenes.IsLoaded(AppConfigInfo.LoginScene));
+        AppConfigInfo.OnLine = true;
+        _app.Host.RunFor(1.5);
+        Assert.False(MainLoaded);
+        Assert.False(AppConfigInfo.ShowLogoIsDone);
+        _app.Host.RunUntil(() => MainLoaded, 3, "main scene after the logo");
+        Assert.True(AppConfigInfo.ShowLogoIsDone);
+        Assert.Equal(new[] { AppConfigInfo.MainScene }, _app.Host.Scenes.Loaded.Select(s => s.Name));
+        Assert.NotNull(MainCanvasScript.Instance);
+    }
+
+    [Fact]
+    public void Skipping_after_the_logo_opens_the_menu_without_an_account()
+    {
+        _app.Host.Scenes.Load(HovraneApp.LogoScene, Engine.Scenes.SceneLoadMode.Replace);
+        _app.Host.RunUntil(() => AppConfigInfo.ShowLogoIsDone, 5, "logo end");
+        _app.Host.RunFrames(2);
+        Assert.False(MainLoaded);
+        _app.Host.Click("SkipSignInBtn");
+        _app.Host.RunUntil(() => MainLoaded, 1, "main scene after skip");
+        Assert.False(AppConfigInfo.OnLine);
+    }
+
+    [Fact]
+    public void The_language_chooser_builds_one_row_a_frame_and_choosing_the_current_one_writes_nothing()
+    {
+        _app.WithMainScene();
+        var overlay = ViewToolsCanvasScript.Instance!.Widget;
+        var plane = overlay.Add(LanguagePlaneScript.Build());
+        plane.Place(0, 0, 1200, 800);
+        var chooser = plane.GetBehaviour<LanguagePlaneScript>()!;
+        chooser.Open();
+        _app.Host.RunFrames(1);
+        Assert.Empty(chooser.List.Content.Children);
+        _app.Host.RunFrames(1);
+        Assert.Single(chooser.List.Content.Children);
+        _app.Host.RunFrames(3);
+        var rows = chooser.List.Content.Children.Select(c => c.GetBehaviour<OneLanguageRect>()!).ToList();
+        Assert.Equal(I18nTextDatas.GetLanguageNames(), rows.Select(r => r.LanguageName));
+        Assert.Equal(360, chooser.List.Content.SizeDelta.Y);
+        Assert.Equal(new[] { -90f, -270f }, rows.Select(r => r.Widget.AnchoredPosition.Y));
+        var current = rows.Single(r => r.IsMarked);
+        Assert.Equal(I18nTextDatas.CurrentLanguageTextData!.Name, current.LanguageName);
+
+        File.Delete(I18nTextDatas.LanguageSaveFilePath);
+        current.OnClick();
+        Assert.False(File.Exists(I18nTextDatas.LanguageSaveFilePath));
+
+        var other = rows.Single(r => !r.IsMarked);
+        _app.Host.Run(_app.Host.Driver.Click(other.Widget));
+        Assert.Equal(other.LanguageName, I18nTextDatas.CurrentLanguageTextData!.Name);
+        Assert.True(other.IsMarked);
+        Assert.False(current.IsMarked);
+        Assert.Equal(I18nTextDatas.GetTextStr("Remote"), MainCanvasScript.Instance!.Texts.Single(t => t.Name == "Remote").Text);
+    }
+
+    [Fact]
+    public void Ellipsis_cuts_to_what_the_label_shows()
+    {
+        _app.WithMainScene();
+        var label = ViewToolsCanvasScript.Instance!.Widget.Add(new Label("Name", "", 40) { Wrap = true });
+        label.Place(0, 0, 200, 50);
+        ViewTool.SetTextWithEllipsis(label, "Short");
+        Assert.Equal("Short", label.Text);
+        ViewTool.SetTextWithEllipsis(label, "A rather long robot action name");
+        Assert.EndsWith("...", label.Text);
+        Assert.StartsWith("A ", label.Text);
+        Assert.True(label.Text.Length < "A rather long robot action name".Length + 3);
+    }
+}
