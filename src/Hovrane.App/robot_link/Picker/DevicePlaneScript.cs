@@ -23,9 +23,9 @@ public sealed class DevicePlaneScript : CanvasPage
         s.ToConnectBtn = panel.Add(Theme.TextButton("ToConnectButton", "ConnectRobot", 44, Theme.Accent));
         s.ToConnectBtn.Place(0, 60, 560, 120);
         s.DisConnectBtn = panel.Add(Theme.TextButton("DisconnectButton", "DisconnectRobot", 44, Theme.Primary));
-        s.DisConnectBtn.Place(-260, 60, 440, 120);
+        s.DisConnectBtn.Place(-230, 60, 380, 120);
         s.ShutDownBtn = panel.Add(Theme.TextButton("ShutDownButton", "ShutDownRobot", 44, Theme.Danger));
-        s.ShutDownBtn.Place(260, 60, 440, 120);
+        s.ShutDownBtn.Place(230, 60, 380, 120);
         s.AppVersionText = panel.Add(new Label("AppVersionText", "", 36) { Color = Theme.TextDim });
         s.AppVersionText.Anchor(0.5f, 0, 0, 70, 900, 60);
         return panel;

@@ -12,9 +12,33 @@ public static class ShellPreviews
         ("waiting", () => ShowMsgCanvasScript.Instance?.ShowWaiting()),
         ("low-power", () => ShowMsgCanvasScript.Instance?.ShowPowerWoring()),
         ("language-chooser", OpenLanguageChooser),
+        ("device-section", OpenDeviceSection),
+        ("robot-picker-grid", OpenRobotPickerWithSampleRobots),
         ("update-prompt", () => Hovrane.Cloud.AppConfigInfo.GetWebAPICurrentVersionResult(
             new Hovrane.Cloud.ResultInfo { code = 1000, version_code = "99.99.0", version_content = "1. 新的舞蹈动作\n2. More stable robot links\n3. 更快的启动" })),
     };
+
+    private static void OpenDeviceSection()
+    {
+        if (ViewToolsCanvasScript.Instance is not { } overlay) return;
+        var root = overlay.Widget.Add(Theme.Blocker("DevicePreview"));
+        var close = root.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
+        close.CornerRadius = 40;
+        close.Place(560, 260, 80, 80);
+        close.Clicked += _ => root.Destroy();
+        var section = root.Add(Hovrane.RobotLink.DevicePlaneScript.Build());
+        section.Place(0, 0, 1000, 420);
+        section.GetBehaviour<Hovrane.RobotLink.DevicePlaneScript>()!.Open();
+    }
+
+    // Seven made-up robots fill three rows of the picker's grid; tapping one finds nobody there.
+    private static void OpenRobotPickerWithSampleRobots()
+    {
+        var picker = ViewToolsCanvasScript.Instance?.OpenConnectRobotPlane();
+        if (picker is null) return;
+        if (Hovrane.RobotLink.MainScript.Instance is { } main) main.ConnectBleScript = picker;
+        for (var i = 1; i <= 7; i++) picker.AddOneBleDev(new Hovrane.RobotLink.BTDevice($"02:00:00:00:00:0{i}", $"Q7-示例{i}"));
+    }
 
     private static void OpenLanguageChooser()
     {
