@@ -204,6 +204,32 @@ public sealed class FakeBlueZ : IDisposable
                 return calls;
             });
 
+    /// <summary>One call of a mock method: the object it was made on, the method and its arguments.</summary>
+    public sealed record MethodCall(string Path, string Method, VariantValue[] Arguments);
+
+    /// <summary>Calls <paramref name="handler"/> for every mock method called on an object at or under <paramref name="pathNamespace"/>.</summary>
+    /// <remarks>The mock announces each call before running it; the handler runs on the bus's receive
+    /// thread, once per call, in the order the calls were made.</remarks>
+    public async Task<IDisposable> WatchMethodCallsAsync(string pathNamespace, Action<MethodCall> handler)
+    {
+        var rule = new MatchRule
+        {
+            Type = MessageType.Signal,
+            Sender = "org.bluez",
+            Interface = MockInterface,
+            Member = "MethodCalled",
+            PathNamespace = pathNamespace,
+        };
+        return await _control.AddMatchAsync(rule,
+            static (m, _) =>
+            {
+                var reader = m.GetBodyReader();
+                return new MethodCall(m.PathAsString ?? "", reader.ReadString(), reader.ReadArrayOfVariantValue());
+            },
+            (Notification<MethodCall> n) => { if (n.HasValue) handler(n.Value); },
+            emitOnCapturedContext: false, ObserverFlags.None, state: null).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
     /// <summary>Stops BlueZ and the bus.</summary>
     public void Dispose()
     {
