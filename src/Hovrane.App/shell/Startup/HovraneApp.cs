@@ -1,3 +1,4 @@
+using Hovrane.Accounts;
 using Hovrane.Cloud;
 using Hovrane.Engine.Hosting;
 using Hovrane.Engine.Platform;
@@ -48,7 +49,7 @@ public static class HovraneApp
         {
             scene.AddObject("InternationalizationControl", Startup());
             scene.AddObject("LoginSceneMainScript", new LoginSceneMainScript());
-            scene.AddRoot(SignInSkipPage.BuildLayer());
+            AccountScenes.AddSignInPages(scene);
             AddOverlays(scene);
         });
         host.Scenes.Register(AppConfigInfo.MainScene, scene =>
@@ -62,7 +63,9 @@ public static class HovraneApp
 
     private static void AddOverlays(Scene scene)
     {
-        scene.AddRoot(ViewToolsCanvasScript.BuildLayer());
+        var dialogs = ViewToolsCanvasScript.BuildLayer();
+        AccountScenes.InstallPickers(dialogs.GetBehaviour<ViewToolsCanvasScript>()!);
+        scene.AddRoot(dialogs);
         scene.AddRoot(ShowMsgCanvasScript.BuildLayer());
     }
 }
