@@ -44,7 +44,7 @@ public class WindowScriptTests
             "click LeftBtn",
             "expect-hidden WindowTipPlane 2",
         });
-        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--script", script);
+        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--set", "AlwaysUseSkipSignIn=true", "--script", script);
         Assert.True(code == 0, output);
         var png = File.ReadAllBytes(Path.Combine(data, "menu.png"));
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);

@@ -9,7 +9,8 @@ namespace Hovrane.Engine.Hosting;
 /// <summary>Runs an automation script through the same input path as the mouse.</summary>
 /// <remarks>
 /// One step a line: <c># comment</c>, <c>wait SECONDS</c>, <c>click NAME</c> or
-/// <c>click NAME@PARENT</c>, <c>click-text TEXT</c>, <c>type TEXT</c>,
+/// <c>click NAME@PARENT</c>, <c>click-text TEXT</c>, <c>type TEXT</c>, <c>type-file PATH</c> (types the
+/// file's text without surrounding blanks, waiting for the file like a click waits for its widget),
 /// <c>key ENTER|ESC|TAB|BACKSPACE</c>, <c>drag NAME DX DY</c>, <c>expect-visible NAME [SECONDS]</c>,
 /// <c>expect-hidden NAME [SECONDS]</c>, <c>expect-text NAME TEXT [SECONDS]</c>,
 /// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>quit</c>. Waiting expectations poll every frame
@@ -110,6 +111,16 @@ public sealed class AutomationScript
                 _driver.Type(rest);
                 yield return Wait.NextFrame;
                 break;
+            case "type-file":
+            {
+                var path = Resolve(rest);
+                var find = Wait.Until(() => File.Exists(path), FindTimeout);
+                yield return find;
+                if (find.TimedOut) { error[0] = "no such file"; yield break; }
+                _driver.Type(File.ReadAllText(path).Trim());
+                yield return Wait.NextFrame;
+                break;
+            }
             case "key":
                 _driver.Press(rest.ToUpperInvariant() switch
                 {
