@@ -23,6 +23,9 @@ public sealed class LoginCanvasMainScript : AccountPage
     /// <summary>Height of one remembered-account row.</summary>
     public const float MinHeight = OneOldAccountViewScript.RowHeight;
 
+    /// <summary>Rows the remembered-accounts drop-down shows before it scrolls.</summary>
+    public const int VisibleRows = 4;
+
     public static LoginCanvasMainScript? Instance { get; private set; }
 
     public InputField AccountInput_CH { get; private set; } = null!;
@@ -62,9 +65,9 @@ public sealed class LoginCanvasMainScript : AccountPage
         page.AddButton(card, "ToSignUpBtn", "SignUp", 200, -120, 360, 80, Theme.SurfaceLight, 34);
 
         page.AgreeToggle = card.Add(new Toggle("AgreeToggle") { CornerRadius = 8 });
-        page.AgreeToggle.Place(-350, -230, 56, 56);
-        page.AddText(card, "AgreeTip", -40, -230, 520, 70, 32);
-        page.AddButton(card, "ShowPolicyButton", "UserPolicy", 310, -230, 230, 70, Theme.SurfaceLight, 30);
+        page.AgreeToggle.Place(-352, -230, 56, 56);
+        page.AddText(card, "AgreeTip", -80, -230, 460, 70, 30).Align = Engine.Drawing.HorizontalAlign.Left;
+        page.AddButton(card, "ShowPolicyButton", "UserPolicy", 260, -230, 260, 70, Theme.SurfaceLight, 30);
 
         page.SkipSignInBtnObj = page.AddButton(card, "SkipSignInBtn", "SkipSignIn", 0, -320, 360, 80, Theme.Primary, 36);
         page.SkipSignInBtnObj.Visible = false;
@@ -74,7 +77,7 @@ public sealed class LoginCanvasMainScript : AccountPage
 
         // The remembered accounts drop down under the account input, over the rest of the card.
         page.OldAccountRect = card.Add(new ScrollView("OldAccountRect"));
-        page.OldAccountRect.Anchor(0.5f, 0.5f, 0, 210 - 50, 760, MinHeight * 4, 0.5f, 1);
+        page.OldAccountRect.Anchor(0.5f, 0.5f, 0, 205, 760, MinHeight * VisibleRows, 0.5f, 1);
         page.OldAccountRect.Add(new Panel("OldAccountRectBackground", Theme.SurfaceLight)).Stretch();
         page.OldAccountRect.Content.BringToFront();
         page.StandPoint = page.OldAccountRect.Content.Add(new Widget("StandPoint"));
@@ -328,6 +331,8 @@ public sealed class LoginCanvasMainScript : AccountPage
     {
         var content = OldAccountRect.Content;
         content.SizeDelta = new Vector2(content.SizeDelta.X, OldAccountList.Count * MinHeight);
+        // The drop-down grows with its rows up to VisibleRows, then scrolls.
+        OldAccountRect.SizeDelta = new Vector2(OldAccountRect.SizeDelta.X, Math.Min(OldAccountList.Count, VisibleRows) * MinHeight);
         if (reset) content.AnchoredPosition = Vector2.Zero;
         for (var i = 0; i < OldAccountList.Count; i++)
         {
@@ -353,8 +358,6 @@ public sealed class LoginCanvasMainScript : AccountPage
         if (_fillingLanguages || index < 0 || index >= mDropdown.Options.Count) return;
         I18nTextDatas.SetCurrentLauguage(mDropdown.Options[index]);
         SetNormalText();
-        SignUpCanvasScript.Instance?.SetNormalText();
-        ForgetPwdCanvasScript.Instance?.SetNormalText();
     }
 
     private static void AskGuideToShow() => Log.Info("the guide will show again on the main page");

@@ -38,8 +38,8 @@ public sealed class FillUserInfoScript : AccountPage
         page.AddButton(page.AddPhotoAndTipPlane, "ToAddPhotoBtn", "AddPhoto", 0, 30, 300, 300, Theme.SurfaceLight, 40).CornerRadius = 150;
 
         page.FillUserInfoPlane = AddStep(card, "FillUserInfoPlane");
-        page.SetHeadIconImg = page.FillUserInfoPlane.Add(new Button("HeadIconImg", Color.White) { CornerRadius = 110 });
-        page.SetHeadIconImg.Place(0, 220, 220, 220);
+        page.SetHeadIconImg = page.FillUserInfoPlane.Add(new Button("HeadIconImg", Color.White) { CornerRadius = 100 });
+        page.SetHeadIconImg.Place(0, 200, 200, 200);
         page.Buttons.Add(page.SetHeadIconImg);
         page.SetNameInput = page.AddInput(page.FillUserInfoPlane, "SetNameInput", "NamePlaceholder", 0, 40);
         page.SetNameInput.CharacterLimit = 16;
