@@ -6,14 +6,14 @@ namespace Hovrane.Desktop.Tests;
 /// <summary>Runs the real app in a window (the test script provides an X display through Xvfb).</summary>
 public class WindowScriptTests
 {
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Hovrane.sln"))) dir = dir.Parent;
         return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
-    private static (int code, string output) RunApp(params string[] args)
+    internal static (int code, string output) RunApp(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hovrane.Desktop.dll"));
