@@ -127,11 +127,18 @@ public sealed class SignUpTests : IAsyncLifetime
         _f.Host.Click("ToGetVarCodeUsePhoneBtn");
         Assert.True(Page.SUInputPhoneAndVCode.Visible);
         Assert.Equal("+1 United States", Page.ChosenDiallingCode);
+        _f.Host.Click("SUExPhoneDropdown");
+        var list = Page.SUExPhoneDropdown.List!;
+        Assert.Equal(8 * Page.SUExPhoneDropdown.RowHeight, list.Size.Y);
+        Assert.True(list.CanvasRect.Contains(_f.Host.Driver.FindVisible("SUExPhoneDropdownItem169")!.CanvasRect.Center));
+        _f.Host.ClickText("+44 United Kingdom");
+        Assert.Equal("+44 United Kingdom", Page.ChosenDiallingCode);
+        Assert.False(Page.SUExPhoneDropdown.IsOpen);
 
         _f.Type("SUPhoneInput", "5550100");
         Answered("GetVarCodeUsePhoneButton");
         Assert.Contains(I18nTextDatas.GetTextStr("SuccessfulVerificationCode"), _f.Tips);
-        var code = _f.OutboxCode("15550100");
+        var code = _f.OutboxCode("445550100");
         _f.Type("SUVerCodeUsePhoneInput", code);
         Answered("SignUpInputPhoneNextBtn");
         Assert.True(Page.SUInputPwd.Visible);

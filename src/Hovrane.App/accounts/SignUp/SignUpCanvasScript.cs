@@ -30,7 +30,7 @@ public sealed class SignUpCanvasScript : AccountPage
     public InputField SUVerCodeUsePhoneInput { get; private set; } = null!;
     public InputField RPwd { get; private set; } = null!;
     public InputField RSPwd { get; private set; } = null!;
-    public Dropdown SUExPhoneDropdown { get; private set; } = null!;
+    public ScrollingDropdown SUExPhoneDropdown { get; private set; } = null!;
     public Label CurrentMailGetVarCodeTipText { get; private set; } = null!;
 
     /// <summary>The verification code the server accepted; empty until a check succeeds.</summary>
@@ -60,7 +60,7 @@ public sealed class SignUpCanvasScript : AccountPage
         page.AddButton(page.SUInputVCode_Mail, "ToGetVarCodeUsePhoneBtn", "UsePhoneCode", 0, -110, 760, 80, Theme.SurfaceLight, 34);
 
         page.SUInputPhoneAndVCode = AddStep(card, "SUInputPhoneAndVCode");
-        page.SUExPhoneDropdown = page.SUInputPhoneAndVCode.Add(new Dropdown("SUExPhoneDropdown", 30) { CornerRadius = 16, RowHeight = 64 });
+        page.SUExPhoneDropdown = page.SUInputPhoneAndVCode.Add(new ScrollingDropdown("SUExPhoneDropdown", 30) { CornerRadius = 16, RowHeight = 64 });
         page.SUExPhoneDropdown.Place(-250, 220, 260, 100);
         page.SUPhoneInput = page.AddInput(page.SUInputPhoneAndVCode, "SUPhoneInput", "PhonePlaceholder", 130, 220, 500);
         page.SUVerCodeUsePhoneInput = page.AddInput(page.SUInputPhoneAndVCode, "SUVerCodeUsePhoneInput", "VarCodePlaceholder", -120, 90, 520);
@@ -104,7 +104,12 @@ public sealed class SignUpCanvasScript : AccountPage
         SUInputAccount.Visible = International;
         SUExPhoneDropdown.Visible = International;
         SUInputPhoneAndVCode.Visible = !International;
-        if (!International) SUPhoneInput.Text = SUVerCodeUsePhoneInput.Text = "";
+        if (International) SUPhoneInput.Place(130, 220, 500, 100);
+        else
+        {
+            SUPhoneInput.Place(0, 220, 760, 100);
+            SUPhoneInput.Text = SUVerCodeUsePhoneInput.Text = "";
+        }
         SetNormalText();
     }
 
