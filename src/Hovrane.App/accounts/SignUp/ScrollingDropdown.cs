@@ -17,6 +17,9 @@ public sealed class ScrollingDropdown : Dropdown
     /// <summary>Rows shown before the list scrolls.</summary>
     public int VisibleRows { get; set; } = 8;
 
+    /// <summary>Width of the open list; the button's width when that is wider.</summary>
+    public float ListWidth { get; set; } = 560;
+
     /// <summary>True while the list is open.</summary>
     public new bool IsOpen => _popup is { IsDestroyed: false };
 
@@ -35,8 +38,9 @@ public sealed class ScrollingDropdown : Dropdown
         blocker.Stretch();
         blocker.Clicked += _ => Close();
         var rows = Math.Min(Options.Count, VisibleRows);
+        var width = Math.Max(me.Width, ListWidth);
         var list = blocker.Add(new ScrollView(Name + "List"));
-        list.Anchor(0, 1, me.X, -me.Bottom, me.Width, rows * RowHeight, 0, 1);
+        list.Anchor(0, 1, me.X, -me.Bottom, width, rows * RowHeight, 0, 1);
         list.Add(new Panel(Name + "ListBackground", new Color(250, 250, 252))).Stretch();
         list.Content.BringToFront();
         list.Content.SizeDelta = new Vector2(0, Options.Count * RowHeight);
@@ -45,7 +49,10 @@ public sealed class ScrollingDropdown : Dropdown
             var index = i;
             var row = list.Content.Add(Button.WithLabel(Name + "Item" + i, Options[i], FontSize, i == Value ? new Color(200, 220, 250) : new Color(250, 250, 252)));
             row.Label!.Color = Color.Black;
-            row.Anchor(0, 1, 0, -RowHeight * i, me.Width, RowHeight, 0, 1);
+            row.Label.Align = HorizontalAlign.Left;
+            row.Label.Wrap = false;
+            row.Label.Stretch(16);
+            row.Anchor(0, 1, 0, -RowHeight * i, width, RowHeight, 0, 1);
             row.Clicked += _ => { Value = index; Close(); };
         }
         list.ScrollBy(new Vector2(0, (Value - rows / 2) * RowHeight));
