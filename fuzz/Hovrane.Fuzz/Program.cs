@@ -8,13 +8,14 @@ using Hovrane.Fuzz;
 var options = Options.Parse(args);
 if (options is null)
 {
-    Console.WriteLine("usage: Hovrane.Fuzz decoder|actionfile [--inputs N] [--seed S] [--out DIR]");
+    Console.WriteLine("usage: Hovrane.Fuzz decoder|actionfile|picture [--inputs N] [--seed S] [--out DIR]");
     return 2;
 }
 
 IFuzzTarget target = options.Target switch
 {
     "decoder" => new DecoderTarget(),
+    "picture" => new PictureTarget(),
     _ => new ActionFileTarget(),
 };
 
@@ -71,7 +72,7 @@ internal sealed record Options(string Target, long Inputs, int Seed, string OutD
 {
     public static Options? Parse(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("decoder" or "actionfile")) return null;
+        if (args.Length == 0 || args[0] is not ("decoder" or "actionfile" or "picture")) return null;
         long inputs = 100_000;
         var seed = 1;
         var outDir = "fuzz-faults";
