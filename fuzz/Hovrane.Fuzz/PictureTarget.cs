@@ -4,6 +4,8 @@ using Hovrane.Engine.Drawing;
 namespace Hovrane.Fuzz;
 
 /// <summary>The picture reader of the avatar cutter: any bytes give a picture of consistent size or none, never a fault.</summary>
+/// <remarks>Headers near the 50-megapixel limit decode (as flat blocks) in about half a second, so
+/// the one-second bound still tells a decoder loop from honest work.</remarks>
 internal sealed class PictureTarget : IFuzzTarget
 {
     public IReadOnlyList<byte[]> Dictionary { get; } =

@@ -45,4 +45,16 @@ public class PictureFilesTests
         Assert.Equal((640, 480), (fits.Width, fits.Height));
         Assert.Null(PictureFiles.Decode(JpegClaiming(10000, 5001)));
     }
+
+    [Theory]
+    // A whole PNG fits; IEND ends the walk even with bytes after it.
+    [InlineData("89504e470d0a1a0a0000000d4948445200000018000000180806000000e0773df80000000049454e44ae426082", true)]
+    [InlineData("89504e470d0a1a0a0000000049454e44ae426082ffff", true)]
+    // An IDAT chunk claiming 512 MB: the decoder would allocate all of it before finding the end.
+    [InlineData("89504e470d0a1a0a0000000d4948445200000018000000180806000000e0773df8200000004944415478", false)]
+    // One byte short of its CRC.
+    [InlineData("89504e470d0a1a0a0000000d4948445200000018000000180806000000e0773d", false)]
+    [InlineData("ffd8ffe000104a464946", true)]
+    public void Png_chunks_must_fit_in_the_file(string hex, bool fits) =>
+        Assert.Equal(fits, PictureFiles.PngChunksFit(Convert.FromHexString(hex)));
 }

@@ -33,16 +33,23 @@ public static class PictureFiles
 
     /// <summary>The picture in a file's bytes as RGBA, or null when they are not a readable picture.</summary>
     /// <remarks>The bytes come from any file the user points at, so every failure of the decoder,
-    /// whatever its kind, means "not a picture" rather than a fault of the app. The decoder reads
-    /// through <see cref="EndClampedStream"/>: it skips segments by seeking, and on a plain memory
-    /// stream a length running past the end leaves it waiting for an end it never sees.</remarks>
-    public static Texture? Decode(byte[] bytes)
+    /// whatever its kind, means "not a picture" rather than a fault of the app. Two checks keep a
+    /// broken file from costing more than its size: the decoder reads through
+    /// <see cref="EndClampedStream"/> (it skips segments by seeking, and on a plain memory stream a
+    /// length running past the end leaves it waiting for an end it never sees), and a PNG whose
+    /// chunk claims more bytes than the file holds is refused (the decoder would first allocate a
+    /// buffer of the claimed size, up to 2 GB).</remarks>
+    public static Texture? Decode(byte[] bytes) => Decode(bytes, MaxPixels);
+
+    /// <summary>As <see cref="Decode(byte[])"/>, refusing pictures of more than <paramref name="maxPixels"/> pixels.</summary>
+    public static Texture? Decode(byte[] bytes, long maxPixels)
     {
         try
         {
+            if (!PngChunksFit(bytes)) return null;
             using var stream = new EndClampedStream(bytes);
             var info = ImageInfo.FromStream(stream);
-            if (info is not { } header || header.Width <= 0 || header.Height <= 0 || (long)header.Width * header.Height > MaxPixels) return null;
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0 || (long)header.Width * header.Height > maxPixels) return null;
             stream.Position = 0;
             var image = ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4) return null;
@@ -52,6 +59,24 @@ public static class PictureFiles
         {
             return null;
         }
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>False for a PNG with a chunk longer than the bytes left after it; true for anything else.</summary>
+    internal static bool PngChunksFit(byte[] bytes)
+    {
+        if (!bytes.AsSpan().StartsWith(PngSignature)) return true;
+        long offset = PngSignature.Length;
+        while (offset + 8 <= bytes.Length)
+        {
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)offset, 4));
+            if (length > bytes.Length - offset - 12) return false;
+            var end = bytes.AsSpan((int)offset + 4, 4).SequenceEqual("IEND"u8);
+            offset += 12 + length;
+            if (end) break;
+        }
+        return true;
     }
 
     /// <summary>The picture as JPEG bytes (alpha dropped).</summary>
