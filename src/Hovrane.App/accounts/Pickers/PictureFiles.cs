@@ -39,17 +39,14 @@ public static class PictureFiles
     /// length running past the end leaves it waiting for an end it never sees), and a PNG whose
     /// chunk claims more bytes than the file holds is refused (the decoder would first allocate a
     /// buffer of the claimed size, up to 2 GB).</remarks>
-    public static Texture? Decode(byte[] bytes) => Decode(bytes, MaxPixels);
-
-    /// <summary>As <see cref="Decode(byte[])"/>, refusing pictures of more than <paramref name="maxPixels"/> pixels.</summary>
-    public static Texture? Decode(byte[] bytes, long maxPixels)
+    public static Texture? Decode(byte[] bytes)
     {
         try
         {
             if (!PngChunksFit(bytes)) return null;
             using var stream = new EndClampedStream(bytes);
             var info = ImageInfo.FromStream(stream);
-            if (info is not { } header || header.Width <= 0 || header.Height <= 0 || (long)header.Width * header.Height > maxPixels) return null;
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0 || (long)header.Width * header.Height > MaxPixels) return null;
             stream.Position = 0;
             var image = ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4) return null;
