@@ -51,6 +51,7 @@ if (options.ScriptPath is { } scriptPath)
     }
     script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
     foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
+    script.Variables["data-dir"] = options.DataDirectory;
     host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
 }
 

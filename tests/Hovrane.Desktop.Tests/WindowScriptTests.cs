@@ -44,7 +44,7 @@ public class WindowScriptTests
             "click LeftBtn",
             "expect-hidden WindowTipPlane 2",
         });
-        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--script", script);
+        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--set", "AlwaysUseSkipSignIn=true", "--script", script);
         Assert.True(code == 0, output);
         var png = File.ReadAllBytes(Path.Combine(data, "menu.png"));
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
@@ -57,6 +57,8 @@ public class WindowScriptTests
     public static IEnumerable<object[]> RepositoryScripts() =>
         Directory.GetFiles(Path.Combine(RepoRoot(), "scripts", "ui"), "*.txt").Order().Select(f => new object[] { Path.GetFileName(f) });
 
+    /// <remarks>A script's header may give the app's options (<c># app-options: --set Key=Value</c>)
+    /// and a script to run first on the same data directory (<c># after: other.txt</c>).</remarks>
     [Theory]
     [MemberData(nameof(RepositoryScripts))]
     public void Every_automation_script_in_the_repository_passes(string name)
@@ -64,9 +66,21 @@ public class WindowScriptTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
         var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
-        var (code, output) = RunApp("--data-dir", data, "--script", Path.Combine(RepoRoot(), "scripts", "ui", name));
-        Assert.True(code == 0, output);
+        RunScript(name, data);
     }
+
+    private static void RunScript(string name, string data)
+    {
+        var path = Path.Combine(RepoRoot(), "scripts", "ui", name);
+        var header = File.ReadLines(path).TakeWhile(l => l.StartsWith('#')).ToList();
+        foreach (var before in Header(header, "# after:")) RunScript(before, data);
+        var options = Header(header, "# app-options:").SelectMany(o => o.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var (code, output) = RunApp(new[] { "--data-dir", data, "--window", "960x540" }.Concat(options).Append("--script").Append(path).ToArray());
+        Assert.True(code == 0, $"{name}: {output}");
+    }
+
+    private static IEnumerable<string> Header(IEnumerable<string> header, string prefix) =>
+        header.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l[prefix.Length..].Trim());
 
     [Fact]
     public void A_failing_step_exits_1_and_names_the_line()

@@ -9,12 +9,14 @@ namespace Hovrane.Engine.Hosting;
 /// <summary>Runs an automation script through the same input path as the mouse.</summary>
 /// <remarks>
 /// One step a line: <c># comment</c>, <c>wait SECONDS</c>, <c>click NAME</c> or
-/// <c>click NAME@PARENT</c>, <c>click-text TEXT</c>, <c>type TEXT</c>,
+/// <c>click NAME@PARENT</c>, <c>click-text TEXT</c>, <c>type TEXT</c>, <c>type-file PATH</c> (types the
+/// file's text without surrounding blanks, waiting for the file like a click waits for its widget),
 /// <c>key ENTER|ESC|TAB|BACKSPACE</c>, <c>drag NAME DX DY</c>, <c>expect-visible NAME [SECONDS]</c>,
 /// <c>expect-hidden NAME [SECONDS]</c>, <c>expect-text NAME TEXT [SECONDS]</c>,
 /// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>open NAME</c> (one of <see cref="Openers"/>: shows a
 /// dialog or page that no menu reaches yet, for screenshots), <c>quit</c>. Waiting expectations poll every frame
-/// up to their time (default 0: checked once). Clicks that find no widget wait up to
+/// up to their time (default 0: checked once). <c>{name}</c> in a step stands for one of
+/// <see cref="Variables"/>. Clicks that find no widget wait up to
 /// <see cref="FindTimeout"/> seconds for one to appear, since pages open over a few frames.
 /// </remarks>
 public sealed class AutomationScript
@@ -37,6 +39,9 @@ public sealed class AutomationScript
         _baseDirectory = baseDirectory;
     }
 
+    /// <summary>Values put in for <c>{name}</c> in a step, e.g. <c>{data-dir}</c>.</summary>
+    public Dictionary<string, string> Variables { get; } = new();
+
     /// <summary>What <c>open NAME</c> can show, by name.</summary>
     public Dictionary<string, Action> Openers { get; } = new();
 
@@ -57,7 +62,7 @@ public sealed class AutomationScript
     {
         for (var i = 0; i < lines.Count; i++)
         {
-            var line = lines[i].Trim();
+            var line = Expand(lines[i].Trim());
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var error = new string?[1];
             var step = Step(line, error);
@@ -114,6 +119,16 @@ public sealed class AutomationScript
                 _driver.Type(rest);
                 yield return Wait.NextFrame;
                 break;
+            case "type-file":
+            {
+                var path = Resolve(rest);
+                var find = Wait.Until(() => File.Exists(path), FindTimeout);
+                yield return find;
+                if (find.TimedOut) { error[0] = "no such file"; yield break; }
+                _driver.Type(File.ReadAllText(path).Trim());
+                yield return Wait.NextFrame;
+                break;
+            }
             case "key":
                 _driver.Press(rest.ToUpperInvariant() switch
                 {
@@ -194,6 +209,12 @@ public sealed class AutomationScript
             .ToList();
         var json = JsonSerializer.Serialize(items, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
         Files.AtomicFile.WriteAllText(path, json);
+    }
+
+    private string Expand(string line)
+    {
+        foreach (var (name, value) in Variables) line = line.Replace("{" + name + "}", value, StringComparison.Ordinal);
+        return line;
     }
 
     private string Resolve(string path) => Path.GetFullPath(Path.Combine(_baseDirectory, path));

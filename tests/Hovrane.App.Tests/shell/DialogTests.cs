@@ -87,11 +87,10 @@ public class DialogTests : IDisposable
         using (Hovrane.Engine.Logging.Log.Listen(lines.Add))
         {
             Overlay.OpenUserPolicy();
-            Overlay.OpenAndSelectSex((_, _) => throw new InvalidOperationException());
             Overlay.OpenOneVideoPlane("http://127.0.0.1/v.mp4");
         }
         Assert.Equal(before, Overlay.Widget.Children.Count);
-        Assert.Contains("SelectSexPlane is not available yet", lines);
+        Assert.Contains("UserPolicyPlane is not available yet", lines);
     }
 
     [Fact]

@@ -18,11 +18,15 @@ internal sealed class ShellFixture : IDisposable
         AppConfigInfo.ResetState();
         Host = new HeadlessHost { Text = Fonts };
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        Settings = settings ?? AppSettings.Load(new[] { Path.Combine(content, "settings.json") }, new Dictionary<string, string>());
+        Settings = settings ?? Defaults();
         HovraneApp.Configure(Host, new HovraneApp.Environment(Settings, content, DataDirectory, Http));
     }
 
     public static readonly HttpClient Http = new();
+
+    /// <summary>The shipped settings, with single values overridden as on the command line.</summary>
+    public static AppSettings Defaults(IReadOnlyDictionary<string, string>? overrides = null) =>
+        AppSettings.Load(new[] { Path.Combine(AppContext.BaseDirectory, "content", "settings.json") }, overrides ?? new Dictionary<string, string>());
 
     public HeadlessHost Host { get; }
     public AppSettings Settings { get; }

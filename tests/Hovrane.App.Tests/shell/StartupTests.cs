@@ -6,7 +6,8 @@ namespace Hovrane.App.Tests.Shell;
 
 public class StartupTests : IDisposable
 {
-    private readonly ShellFixture _app = new();
+    // Skip shows on a first start only where the build allows it.
+    private readonly ShellFixture _app = new(ShellFixture.Defaults(new Dictionary<string, string> { ["AlwaysUseSkipSignIn"] = "true" }));
 
     public void Dispose() => _app.Dispose();
 

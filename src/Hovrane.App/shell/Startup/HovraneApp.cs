@@ -1,3 +1,4 @@
+using Hovrane.Accounts;
 using Hovrane.Cloud;
 using Hovrane.Engine.Hosting;
 using Hovrane.Engine.Platform;
@@ -48,7 +49,7 @@ public static class HovraneApp
         {
             scene.AddObject("InternationalizationControl", Startup());
             scene.AddObject("LoginSceneMainScript", new LoginSceneMainScript());
-            scene.AddRoot(SignInSkipPage.BuildLayer());
+            AccountScenes.AddSignInPages(scene);
             AddOverlays(scene);
         });
         host.Scenes.Register(AppConfigInfo.MainScene, scene =>
@@ -64,7 +65,9 @@ public static class HovraneApp
     {
         scene.AddRoot(UpdatePromptPlane.BuildLayer());
         var tools = ViewToolsCanvasScript.BuildLayer();
-        tools.GetBehaviour<ViewToolsCanvasScript>()!.ConnectRobotPlane = ConnectBleScript.Build;
+        var dialogs = tools.GetBehaviour<ViewToolsCanvasScript>()!;
+        dialogs.ConnectRobotPlane = ConnectBleScript.Build;
+        AccountScenes.InstallPickers(dialogs);
         scene.AddRoot(tools);
         scene.AddRoot(ShowMsgCanvasScript.BuildLayer());
     }

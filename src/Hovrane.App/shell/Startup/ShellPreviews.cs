@@ -14,8 +14,7 @@ public static class ShellPreviews
         ("language-chooser", OpenLanguageChooser),
         ("device-section", OpenDeviceSection),
         ("robot-picker-grid", OpenRobotPickerWithSampleRobots),
-        ("update-prompt", () => Hovrane.Cloud.AppConfigInfo.GetWebAPICurrentVersionResult(
-            new Hovrane.Cloud.ResultInfo { code = 1000, version_code = "99.99.0", version_content = "1. 新的舞蹈动作\n2. More stable robot links\n3. 更快的启动" })),
+        ("update-prompt", OpenUpdatePrompt),
     };
 
     private static void OpenDeviceSection()
@@ -38,6 +37,15 @@ public static class ShellPreviews
         if (picker is null) return;
         if (Hovrane.RobotLink.MainScript.Instance is { } main) main.ConnectBleScript = picker;
         for (var i = 1; i <= 7; i++) picker.AddOneBleDev(new Hovrane.RobotLink.BTDevice($"02:00:00:00:00:0{i}", $"Q7-示例{i}"));
+    }
+
+    /// <summary>A fresh prompt over the scene, with a store version that freezes this one.</summary>
+    private static void OpenUpdatePrompt()
+    {
+        if (ViewToolsCanvasScript.Instance?.Widget.Scene is not { } scene) return;
+        scene.AddRoot(UpdatePromptPlane.BuildLayer());
+        Hovrane.Cloud.AppConfigInfo.GetWebAPICurrentVersionResult(
+            new Hovrane.Cloud.ResultInfo { code = 1000, version_code = "99.99.0", version_content = "1. 新的舞蹈动作\n2. More stable robot links\n3. 更快的启动" });
     }
 
     private static void OpenLanguageChooser()
