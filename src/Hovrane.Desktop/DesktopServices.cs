@@ -23,7 +23,8 @@ public sealed class DesktopServices : IAsyncDisposable
     public VirtualBleCentral? VirtualRadio { get; private set; }
 
     /// <summary>Chooses the BLE backend and the server from the command line and registers them on the host.</summary>
-    /// <remarks>The embedded server keeps its data under the data directory's "server" folder; all
+    /// <remarks>The embedded server keeps its data under the data directory's "server" folder (the
+    /// setting <c>EmbeddedServerFolder</c>, a plain folder name); all
     /// four base addresses and the RSA key then point at it. With <c>--server URL</c> the app talks
     /// to that server and reads its public key from <c>--server-key</c>.</remarks>
     public static async Task<(DesktopServices? services, string? error)> StartAsync(AppHost host, DesktopOptions options, AppSettings settings)
@@ -50,7 +51,9 @@ public sealed class DesktopServices : IAsyncDisposable
         if (options.Server == "embedded")
         {
             services._server = new LocalServer();
-            var info = await services._server.StartAsync(Path.Combine(options.DataDirectory, "server"));
+            var folder = Path.GetFileName(settings.EmbeddedServerFolder);
+            if (folder.Length == 0 || folder is "." or "..") folder = "server";
+            var info = await services._server.StartAsync(Path.Combine(options.DataDirectory, folder));
             if (info is null) return (null, "the embedded server did not start: " + services._server.StartError);
             services.Settings = PointAt(settings, info.BaseUrl, info.PublicKeyXml);
         }

@@ -31,6 +31,11 @@ public sealed record AppSettings
     public string AppVersion { get; init; } = "1.0.0";
     public CloudSettings Cloud { get; init; } = new();
 
+    /// <summary>Folder under the data directory where the embedded server keeps its accounts and keys.</summary>
+    /// <remarks>Another folder gives a server that knows none of the stored sessions, which is how
+    /// a script shows what a user sees when the server refuses their stored sign-in.</remarks>
+    public string EmbeddedServerFolder { get; init; } = "server";
+
     private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads the layered settings; a broken file is logged and skipped, so the app still starts.</summary>
