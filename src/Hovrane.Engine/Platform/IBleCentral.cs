@@ -18,7 +18,8 @@ public interface IBleCentral
     void SetScanMode(BleScanMode mode);
 
     /// <summary>Starts scanning with no service filter, forgetting peripherals seen before.</summary>
-    /// <param name="onDiscovered">Called once per advertisement report with address and name.</param>
+    /// <param name="onDiscovered">Called with address and name once per peripheral discovered in this scan
+    /// (a peripheral advertising many times is reported once, like a phone's list of discovered devices).</param>
     void StartScan(Action<string, string> onDiscovered);
 
     /// <summary>Stops scanning; no discovery callbacks follow.</summary>

@@ -9,8 +9,9 @@ namespace Hovrane.VirtualRobot.Link;
 /// <summary>A BLE central whose radio reaches virtual robots inside the process.</summary>
 /// <remarks>
 /// <para>Nothing happens between calls of <see cref="Update"/>, which the host calls once per frame:
-/// it moves the robots' time on, delivers writes whose latency has passed, reports
-/// advertisements while scanning and turns what the robots sent into notifications. Every
+/// it moves the robots' time on, delivers writes whose latency has passed, reports each
+/// advertising device once per scan (as a phone's list of discovered devices does) and turns
+/// what the robots sent into notifications. Every
 /// callback reaches the app through the <see cref="MainThreadQueue"/>, so it runs at the start
 /// of a later frame, as a real backend's would.</para>
 /// <para>A robot offers the service FFE0 with the characteristic FFE1 (after two standard
@@ -38,6 +39,7 @@ public sealed class VirtualBleCentral : IBleCentral
     private readonly Dictionary<string, string> _bystanders = new();
     private readonly Dictionary<string, Connection> _connections = new();
     private readonly Dictionary<string, double> _nextAdvertisement = new();
+    private readonly HashSet<string> _reportedInScan = new();
     private readonly Random _random;
     private Action<string, string>? _onDiscovered;
     private int _scan;
@@ -121,6 +123,7 @@ public sealed class VirtualBleCentral : IBleCentral
         _scan++;
         _onDiscovered = onDiscovered;
         _nextAdvertisement.Clear();
+        _reportedInScan.Clear();
     }
 
     public void StopScan()
@@ -255,7 +258,7 @@ public sealed class VirtualBleCentral : IBleCentral
             _nextAdvertisement[address] = now + Settings.AdvertisingInterval;
             _queue.Post(() =>
             {
-                if (scan == _scan) report(address, name);
+                if (scan == _scan && _reportedInScan.Add(address)) report(address, name);
             });
         }
     }

@@ -28,20 +28,24 @@ public class SessionTests
     }
 
     [Fact]
-    public void Scanning_reports_every_advertiser_repeatedly_until_stopped()
+    public void Scanning_reports_each_advertiser_once_per_scan_and_nothing_after_stopping()
     {
         var s = new RobotSession();
         s.Central.AddBystander("11:22:33:44:55:66", "Mi Smart Band");
         s.Ble.StartScan((a, n) => s.Advertisements.Add((a, n)));
         s.RunFor(1);
 
-        Assert.True(s.Advertisements.Count(a => a == (s.Robot.Address, "Q7-VR01")) >= 5);
-        Assert.Contains(("11:22:33:44:55:66", "Mi Smart Band"), s.Advertisements);
+        Assert.Equal(1, s.Advertisements.Count(a => a == (s.Robot.Address, "Q7-VR01")));
+        Assert.Equal(1, s.Advertisements.Count(a => a == ("11:22:33:44:55:66", "Mi Smart Band")));
 
         s.Ble.StopScan();
         var seen = s.Advertisements.Count;
         s.RunFor(1);
         Assert.Equal(seen, s.Advertisements.Count);
+
+        s.Ble.StartScan((a, n) => s.Advertisements.Add((a, n)));
+        s.RunFor(1);
+        Assert.Equal(2, s.Advertisements.Count(a => a == (s.Robot.Address, "Q7-VR01")));
     }
 
     [Theory]

@@ -33,7 +33,6 @@ public sealed class App2BTCommandControl
 
     private readonly IBleCentral _central;
     private readonly BLEProtocol _codec;
-    private readonly HashSet<string> _reportedInScan = new();
 
     private App2BTCommandControl(IBleCentral central, BLEProtocol codec)
     {
@@ -144,10 +143,9 @@ public sealed class App2BTCommandControl
         EventClear();
     }
 
-    /// <summary>Starts a scan; every peripheral found raises <see cref="ScanDevice"/>, whatever its name.</summary>
-    /// <remarks>A central may report a peripheral on every advertisement it hears; a scan reports each
-    /// address once, as a phone's BLE interface does with its list of discovered peripherals, which
-    /// starts empty with every scan. Without this the picker would list one robot many times a second.</remarks>
+    /// <summary>Starts a scan; every report of the central raises <see cref="ScanDevice"/>, unfiltered.</summary>
+    /// <remarks>The central reports each peripheral once per scan (its list of discovered
+    /// peripherals starts empty with every scan), so the picker lists each robot once.</remarks>
     public void ScanDevs()
     {
         if (inScan)
@@ -156,10 +154,9 @@ public sealed class App2BTCommandControl
             return;
         }
         inScan = true;
-        _reportedInScan.Clear();
         _central.StartScan((address, name) =>
         {
-            if (inScan && _reportedInScan.Add(address)) ScanDevice?.Invoke(address, name);
+            if (inScan) ScanDevice?.Invoke(address, name);
         });
     }
 
