@@ -60,9 +60,7 @@ public sealed class DateTimeSelecter : AccountPage, ISelectDatePlane
         page.AddWheel(window, "MONTH", 0, page.monthTextList);
         page.AddWheel(window, "DAY", 260, page.dayTextList);
         page.AddButton(window, "SureButton", "Confirm", 0, -290, 420, 110);
-        var close = window.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
-        close.CornerRadius = 40;
-        close.Anchor(1, 1, -60, -60, 80, 80);
+        var close = Theme.CornerCloseButton(window, "CloseButton");
         page.Buttons.Add(close);
         return root;
     }

@@ -28,9 +28,7 @@ public sealed class SelectSexScript : AccountPage, ISelectSexPlane
         page.FemaleToggle.Place(80, 40, 70, 70);
         page.AddText(window, "Female", 220, 40, 180, 80, 42);
         page.AddButton(window, "SetSexConfirmButton", "Confirm", 0, -170, 420, 110);
-        var close = window.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
-        close.CornerRadius = 40;
-        close.Anchor(1, 1, -60, -60, 80, 80);
+        var close = Theme.CornerCloseButton(window, "CloseButton");
         page.Buttons.Add(close);
         return root;
     }

@@ -82,9 +82,7 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
 
         var title = window.Add(Theme.KeyLabel("ConnectRobot", 56, Theme.Accent));
         title.Anchor(0.5f, 1, 0, -70, 900, 90);
-        var back = window.Add(Button.WithLabel("ConnectCanvasReturnButton", "✕", 44, Theme.SurfaceLight, labelName: "ConnectCanvasReturnButtonText"));
-        back.CornerRadius = 40;
-        back.Anchor(1, 1, -60, -60, 80, 80);
+        var back = Theme.CornerCloseButton(window, "ConnectCanvasReturnButton", "ConnectCanvasReturnButtonText");
 
         var ring = window.Add(new Panel("ScanProgressLoop", Theme.Accent));
         ring.Anchor(0, 1, 110, -70, 70, 70);

@@ -27,9 +27,7 @@ public sealed class GetInputStringPlane : CanvasPage
         page.TitleText.Anchor(0.5f, 1, 0, -70, 900, 90);
         page.StringInputField = window.Add(new InputField("StringInputField", 44) { CornerRadius = 16 });
         page.StringInputField.Anchor(0.5f, 0.5f, 0, 20, 900, 110);
-        var close = window.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
-        close.CornerRadius = 40;
-        close.Anchor(1, 1, -60, -60, 80, 80);
+        var close = Theme.CornerCloseButton(window, "CloseButton");
         var confirm = window.Add(Theme.TextButton("InputStringPlaneConfirmButton", "Confirm", 42));
         confirm.Anchor(0.5f, 0, 0, 90, 420, 110);
         page.Buttons.Add(close);

@@ -32,9 +32,7 @@ public sealed class UpdatePromptPlane : CanvasPage, IUpdatePromptView
         notes.AnchorMax = new Vector2(1, 1);
         notes.Pivot = new Vector2(0.5f, 1);
         notes.SizeDelta = new Vector2(0, 380);
-        var close = window.Add(Button.WithLabel("CloseBtn", "✕", 44, Theme.SurfaceLight));
-        close.CornerRadius = 40;
-        close.Anchor(1, 1, -60, -60, 80, 80);
+        var close = Theme.CornerCloseButton(window, "CloseBtn");
         var later = window.Add(Theme.TextButton("LeftBtn", "Cancel", 42, Theme.SurfaceLight));
         later.Anchor(0.5f, 0, -250, 90, 420, 110);
         var update = window.Add(Theme.TextButton("RightBtn", "Confirm", 42));

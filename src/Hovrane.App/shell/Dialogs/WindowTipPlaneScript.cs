@@ -36,9 +36,7 @@ public sealed class WindowTipPlaneScript : Behaviour
         s.TitleText.Anchor(0.5f, 1, 0, -70, 900, 90);
         s.ContentText = window.Add(new Label("ContentText", "", 42));
         s.ContentText.Anchor(0.5f, 0.5f, 0, 20, 960, 300);
-        s.CloseBtn = window.Add(Button.WithLabel("CloseBtn", "✕", 44, Theme.SurfaceLight));
-        s.CloseBtn.CornerRadius = 40;
-        s.CloseBtn.Anchor(1, 1, -60, -60, 80, 80);
+        s.CloseBtn = Theme.CornerCloseButton(window, "CloseBtn");
         (s.ConfirmBtn, s.ConfirmBtnText) = Bottom(window, "ConfirmBtn", 0, Theme.Primary);
         (s.LeftBtn, s.LeftBtnText) = Bottom(window, "LeftBtn", -250, Theme.SurfaceLight);
         (s.RightBtn, s.RightBtnText) = Bottom(window, "RightBtn", 250, Theme.Primary);

@@ -54,9 +54,7 @@ public static class ShellPreviews
         var root = overlay.Widget.Add(Theme.Blocker("LanguagePreview"));
         var window = root.Add(new Panel("LanguagePreviewWindow", Theme.Surface) { CornerRadius = 28, BlocksPointer = true });
         window.Place(0, 0, 1100, 700);
-        var close = window.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
-        close.CornerRadius = 40;
-        close.Anchor(1, 1, -60, -60, 80, 80);
+        var close = Theme.CornerCloseButton(window, "CloseButton");
         close.Clicked += _ => root.Destroy();
         var plane = window.Add(LanguagePlaneScript.Build());
         plane.Anchor(0.5f, 0.5f, 0, -40, 1000, 560);

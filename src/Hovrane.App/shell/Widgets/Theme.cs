@@ -29,6 +29,15 @@ public static class Theme
         return b;
     }
 
+    /// <summary>Adds the round close button ("✕") in the top-right corner of a dialog window.</summary>
+    public static Button CornerCloseButton(Widget window, string name, string? labelName = null)
+    {
+        var close = window.Add(Button.WithLabel(name, "✕", 44, SurfaceLight, labelName));
+        close.CornerRadius = 40;
+        close.Anchor(1, 1, -60, -60, 80, 80);
+        return close;
+    }
+
     /// <summary>A full-layer panel that dims what is behind and stops clicks from reaching it.</summary>
     public static Panel Blocker(string name, Color? color = null)
     {
