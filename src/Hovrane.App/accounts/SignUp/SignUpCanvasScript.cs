@@ -156,7 +156,7 @@ public sealed class SignUpCanvasScript : AccountPage
     private void CheckMailCodeBtnClick()
     {
         var code = SUVerCodeUseMail.Text;
-        if (code.Length == 0) return;
+        if (!CodeTyped(code)) return;
         Send(NetUrls.CheckVerCodeUrl, TransmissionInfo.CheckVerifyCodeByEmailTransmissionInfo(SUAccountInput.Text, code), r =>
         {
             if (r.code != UrlResultCode.CheckVerCodeSUCCESS) return false;
@@ -221,6 +221,7 @@ public sealed class SignUpCanvasScript : AccountPage
     {
         if (SUPhoneInput.Text.Length == 0) return;
         var code = SUVerCodeUsePhoneInput.Text;
+        if (!CodeTyped(code)) return;
         var form = International
             ? TransmissionInfo.CheckVerifyCodeByEmailTransmissionInfo(SUAccountInput.Text, code)
             : TransmissionInfo.CheckVerifyCodeByPhoneTransmissionInfo(SUPhoneInput.Text, code);
@@ -232,6 +233,16 @@ public sealed class SignUpCanvasScript : AccountPage
             ShowPasswordStep();
             return true;
         });
+    }
+
+    /// <summary>False, with the "VarCodeEmpty" tip, when no code was typed.</summary>
+    /// <remarks>An empty code is never sent: the server would count it as a wrong guess and use up
+    /// the code's tries.</remarks>
+    internal static bool CodeTyped(string code)
+    {
+        if (code.Length > 0) return true;
+        ViewToolsCanvasScript.ShowErrorOrMsg("VarCodeEmpty");
+        return false;
     }
 
     private void ShowPasswordStep()
