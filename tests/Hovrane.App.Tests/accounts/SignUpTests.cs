@@ -111,13 +111,15 @@ public sealed class SignUpTests : IAsyncLifetime
         _f.Host.Click("ToAddPhotoBtn");
         _f.Host.RunFrames(1);
         _f.Host.Click("InBuildIconBtn1");
-        Answered("ConfirmButton");
+        _f.Host.Click("ConfirmButton");
+        // On file as soon as it is chosen, before the upload is answered.
+        Assert.True(_f.Waiting);
+        Assert.Contains("\"headImgbytes\":[255,216,", File.ReadAllText(AppConfigInfo.SaveFilePath));
+        _f.RunUntil(() => !_f.Waiting, "the answer");
         Assert.True(profile.FillUserInfoPlane.Visible);
         Assert.StartsWith("http", AppConfigInfo.UserInfo.icon_url);
         Assert.NotNull(AppConfigInfo.UserInfo.headImgbytes);
-        var saved = File.ReadAllText(AppConfigInfo.SaveFilePath);
-        Assert.Contains($"\"icon_url\":\"{AppConfigInfo.UserInfo.icon_url}\"", saved);
-        Assert.Contains("\"headImgbytes\":[255,216,", saved);
+        Assert.Contains($"\"icon_url\":\"{AppConfigInfo.UserInfo.icon_url}\"", File.ReadAllText(AppConfigInfo.SaveFilePath));
 
         _f.Type("SetNameInput", "Robo Fan");
         Answered(() => _f.Host.Driver.Press(Engine.Input.Key.Enter));
