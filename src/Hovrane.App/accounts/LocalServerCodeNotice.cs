@@ -40,13 +40,13 @@ public sealed class LocalServerCodeNotice : Behaviour
     public static Widget Build()
     {
         var card = new Panel("LocalServerMessage", Theme.Surface) { CornerRadius = 24, BlocksPointer = true };
-        card.Anchor(1, 0.5f, -30, 0, 420, 420, 1, 0.5f);
+        card.Anchor(1, 0.5f, -30, 0, 420, 470, 1, 0.5f);
         var notice = card.AddBehaviour(new LocalServerCodeNotice());
         var title = card.Add(Theme.KeyLabel("LocalServerMessageTitle", 32, Theme.Accent));
         title.Anchor(0.5f, 1, -45, -60, 290, 90);
         Theme.CornerCloseButton(card, "LocalServerMessageClose").Clicked += _ => card.Destroy();
         notice.AddressText = card.Add(new Label("LocalServerCodeFor", "", 28) { Color = Theme.TextDim, RichText = false });
-        notice.AddressText.Anchor(0.5f, 1, 0, -170, 380, 110);
+        notice.AddressText.Anchor(0.5f, 1, 0, -185, 390, 140);
         notice.CodeText = card.Add(new Label("LocalServerCode", "", 72) { Color = Theme.Text, RichText = false });
         notice.CodeText.Anchor(0.5f, 0, 0, 150, 380, 100);
         var hint = card.Add(Theme.KeyLabel("LocalServerCodeHint", 24, Theme.TextDim));
