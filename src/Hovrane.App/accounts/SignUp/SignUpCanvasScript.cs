@@ -235,16 +235,6 @@ public sealed class SignUpCanvasScript : AccountPage
         });
     }
 
-    /// <summary>False, with the "VarCodeEmpty" tip, when no code was typed.</summary>
-    /// <remarks>An empty code is never sent: the server would count it as a wrong guess and use up
-    /// the code's tries.</remarks>
-    internal static bool CodeTyped(string code)
-    {
-        if (code.Length > 0) return true;
-        ViewToolsCanvasScript.ShowErrorOrMsg("VarCodeEmpty");
-        return false;
-    }
-
     private void ShowPasswordStep()
     {
         SUInputPwd.Visible = true;
