@@ -95,8 +95,20 @@ public sealed class LocalServer(
         if (sender is null)
             return;
         services.Remove(sender);
-        services.AddSingleton<ICodeSender>(provider => new NotifyingCodeSender(
-            Create(provider, sender), Options.Smtp, (address, code) => CodeDelivered?.Invoke(address, code)));
+        services.AddSingleton<ICodeSender>(provider => new NotifyingCodeSender(Create(provider, sender), Options.Smtp, Report));
+    }
+
+    private void Report(string address, string code)
+    {
+        try
+        {
+            CodeDelivered?.Invoke(address, code);
+        }
+        catch (Exception e)
+        {
+            // The code went out all the same; a failing host handler must not turn that into an error answer.
+            logLine?.Invoke($"Server: the host's code handler failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private static ICodeSender Create(IServiceProvider provider, ServiceDescriptor descriptor) =>
