@@ -68,6 +68,23 @@ public sealed class CodeDeliveredTests
         }
     }
 
+    [Fact]
+    public async Task A_failing_handler_of_the_host_is_logged_and_the_code_still_counts_as_sent()
+    {
+        var harness = new ServerHarness();
+        harness.Server.CodeDelivered += (_, _) => throw new InvalidOperationException("host broke");
+        await harness.InitializeAsync();
+        try
+        {
+            Assert.Equal(1000, (await harness.PostAsync("q7/reg_email_check", ("email", "still@example.com"))).Code);
+            Assert.Contains(harness.LogLines, line => line.Contains("host broke"));
+        }
+        finally
+        {
+            await harness.DisposeAsync();
+        }
+    }
+
     private static ConcurrentDictionary<string, string> Watch(LocalServer server)
     {
         var reported = new ConcurrentDictionary<string, string>();
