@@ -1,3 +1,4 @@
+using Hovrane.Accounts;
 using Hovrane.Ble.BlueZ;
 using Hovrane.Engine.Hosting;
 using Hovrane.Engine.Platform;
@@ -25,7 +26,9 @@ public sealed class DesktopServices : IAsyncDisposable
     /// <summary>Chooses the BLE backend and the server from the command line and registers them on the host.</summary>
     /// <remarks>The embedded server keeps its data under the data directory's "server" folder (the
     /// setting <c>EmbeddedServerFolder</c>, a plain folder name); all
-    /// four base addresses and the RSA key then point at it. With <c>--server URL</c> the app talks
+    /// four base addresses and the RSA key then point at it. The codes it sends appear in the app
+    /// as messages from the local server, unless <c>EmbeddedServerMail</c> names a mail server
+    /// for the e-mail ones. With <c>--server URL</c> the app talks
     /// to that server and reads its public key from <c>--server-key</c>.</remarks>
     public static async Task<(DesktopServices? services, string? error)> StartAsync(AppHost host, DesktopOptions options, AppSettings settings)
     {
@@ -50,7 +53,12 @@ public sealed class DesktopServices : IAsyncDisposable
         }
         if (options.Server == "embedded")
         {
-            services._server = new LocalServer();
+            var mail = settings.EmbeddedServerMail;
+            services._server = new LocalServer(new ServerOptions
+            {
+                Smtp = new SmtpOptions { Host = mail.Host, Port = mail.Port, User = mail.User, Password = mail.Password, From = mail.From },
+            });
+            services._server.CodeDelivered += (address, code) => host.Queue.Post(() => LocalServerCodeNotice.Show(address, code));
             var folder = Path.GetFileName(settings.EmbeddedServerFolder);
             if (folder.Length == 0 || folder is "." or "..") folder = "server";
             var info = await services._server.StartAsync(Path.Combine(options.DataDirectory, folder));

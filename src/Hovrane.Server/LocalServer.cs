@@ -1,4 +1,5 @@
 using System.Net;
+using Hovrane.Server.Delivery;
 using Hovrane.Server.Security;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -34,6 +35,14 @@ public sealed class LocalServer(
     /// <summary>Why the last start failed; null after a successful start.</summary>
     public string? StartError { get; private set; }
 
+    /// <summary>Raised with the address and the code each time a code is delivered on this machine rather than mailed.</summary>
+    /// <remarks>
+    /// Raised on a server thread, after the code went to the outbox. It lets the host show the code
+    /// to its user, who gets no mail or text message from an embedded server. Subscribe before
+    /// <see cref="StartAsync"/>; the host must never log the code itself.
+    /// </remarks>
+    public event Action<string, string>? CodeDelivered;
+
     /// <summary>Starts the server on 127.0.0.1 at the port (0: a free one) with its data in the directory.</summary>
     /// <returns>The address and key; null when the server could not start (see <see cref="StartError"/>, also logged).</returns>
     /// <remarks>Calling it on a running server returns the running server's info.</remarks>
@@ -53,7 +62,11 @@ public sealed class LocalServer(
         WebApplication? starting = null;
         try
         {
-            starting = await ServerHost.BuildAsync(builder, dataDir, Options, configureServices);
+            starting = await ServerHost.BuildAsync(builder, dataDir, Options, services =>
+            {
+                configureServices?.Invoke(services);
+                ReportLocalDeliveries(services);
+            });
             await starting.StartAsync();
         }
         catch (Exception e)
@@ -74,6 +87,34 @@ public sealed class LocalServer(
         Info = new LocalServerInfo(address.TrimEnd('/') + "/", key);
         return Info;
     }
+
+    /// <summary>Wraps the code sender in force so that codes kept on this machine raise <see cref="CodeDelivered"/>.</summary>
+    private void ReportLocalDeliveries(IServiceCollection services)
+    {
+        var sender = services.LastOrDefault(d => d.ServiceType == typeof(ICodeSender));
+        if (sender is null)
+            return;
+        services.Remove(sender);
+        services.AddSingleton<ICodeSender>(provider => new NotifyingCodeSender(Create(provider, sender), Options.Smtp, Report));
+    }
+
+    private void Report(string address, string code)
+    {
+        try
+        {
+            CodeDelivered?.Invoke(address, code);
+        }
+        catch (Exception e)
+        {
+            // The code went out all the same; a failing host handler must not turn that into an error answer.
+            logLine?.Invoke($"Server: the host's code handler failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static ICodeSender Create(IServiceProvider provider, ServiceDescriptor descriptor) =>
+        (ICodeSender)(descriptor.ImplementationInstance
+            ?? descriptor.ImplementationFactory?.Invoke(provider)
+            ?? ActivatorUtilities.CreateInstance(provider, descriptor.ImplementationType!));
 
     /// <summary>Stops the server and releases its port; does nothing when it is not running.</summary>
     public async Task StopAsync()

@@ -57,7 +57,7 @@ public sealed class MailDeliveryTests
     }
 
     /// <summary>A minimal SMTP receiver on loopback that keeps each session's transcript.</summary>
-    private sealed class SmtpSink : IDisposable
+    internal sealed class SmtpSink : IDisposable
     {
         private readonly TcpListener listener = new(IPAddress.Loopback, 0);
         private readonly Task<string> firstMail;

@@ -17,6 +17,16 @@ public abstract class AccountPage : CanvasPage
         foreach (var (field, key) in _placeholders) field.Placeholder = I18nTextDatas.GetTextStr(key);
     }
 
+    /// <summary>False, with the "VarCodeEmpty" tip, when no code was typed.</summary>
+    /// <remarks>An empty code is never sent: the server would count it as a wrong guess and use up
+    /// the code's tries.</remarks>
+    protected static bool CodeTyped(string code)
+    {
+        if (code.Length > 0) return true;
+        ViewToolsCanvasScript.ShowErrorOrMsg("VarCodeEmpty");
+        return false;
+    }
+
     /// <summary>Adds a text input with a localized placeholder to <paramref name="parent"/>.</summary>
     protected InputField AddInput(Widget parent, string name, string placeholderKey, float x, float y, float width = 760, bool password = false)
     {

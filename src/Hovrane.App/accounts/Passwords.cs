@@ -7,9 +7,10 @@ namespace Hovrane.Accounts;
 /// <summary>Encrypts a password for a request form, or tells the user why it cannot go out.</summary>
 public static class Passwords
 {
-    /// <summary>The encrypted password, or null after showing a tip: "AccountOrPwdError" when it is too long for the key, -1 when no key is configured.</summary>
+    /// <summary>The encrypted password, or null after showing a tip: "PwdTooLong" when it is too long for the key, "NoServerKey" when no key is configured.</summary>
     /// <remarks>A form with a missing password would only earn a confusing refusal from the server,
-    /// so nothing is sent when encryption fails.</remarks>
+    /// so nothing is sent when encryption fails. Each case has its own tip: the password rules and
+    /// the network are not what went wrong.</remarks>
     public static string? EncryptOrTip(string password)
     {
         var result = RSATools.TryPwdToRSA(password);
@@ -18,11 +19,11 @@ public static class Passwords
             case PwdEncryptStatus.Encrypted:
                 return result.Base64;
             case PwdEncryptStatus.TooLong:
-                ViewToolsCanvasScript.ShowErrorOrMsg("AccountOrPwdError");
+                ViewToolsCanvasScript.ShowErrorOrMsg("PwdTooLong");
                 return null;
             default:
                 Log.Info("password not sent: no server key is configured");
-                ViewToolsCanvasScript.ShowErrorOrMsg(UrlResultCode.NoAnswer);
+                ViewToolsCanvasScript.ShowErrorOrMsg("NoServerKey");
                 return null;
         }
     }

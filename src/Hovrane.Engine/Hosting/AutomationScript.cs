@@ -11,6 +11,7 @@ namespace Hovrane.Engine.Hosting;
 /// One step a line: <c># comment</c>, <c>wait SECONDS</c>, <c>click NAME</c> or
 /// <c>click NAME@PARENT</c>, <c>click-text TEXT</c>, <c>type TEXT</c>, <c>type-file PATH</c> (types the
 /// file's text without surrounding blanks, waiting for the file like a click waits for its widget),
+/// <c>type-shown NAME</c> (types the text that the named widget shows, waiting for it to show some),
 /// <c>key ENTER|ESC|TAB|BACKSPACE</c>, <c>drag NAME DX DY</c>, <c>expect-visible NAME [SECONDS]</c>,
 /// <c>expect-hidden NAME [SECONDS]</c>, <c>expect-text NAME TEXT [SECONDS]</c>,
 /// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>open NAME</c> (one of <see cref="Openers"/>: shows a
@@ -126,6 +127,15 @@ public sealed class AutomationScript
                 yield return find;
                 if (find.TimedOut) { error[0] = "no such file"; yield break; }
                 _driver.Type(File.ReadAllText(path).Trim());
+                yield return Wait.NextFrame;
+                break;
+            }
+            case "type-shown":
+            {
+                var find = Wait.Until(() => !string.IsNullOrEmpty(_driver.FindVisible(rest)?.ShownText), FindTimeout);
+                yield return find;
+                if (find.TimedOut) { error[0] = "no visible widget of that name showing text"; yield break; }
+                _driver.Type(_driver.FindVisible(rest)!.ShownText!);
                 yield return Wait.NextFrame;
                 break;
             }

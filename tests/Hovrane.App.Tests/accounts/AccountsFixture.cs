@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Hovrane.Accounts;
 using Hovrane.App.Tests.Shell;
 using Hovrane.Cloud;
 using Hovrane.Engine.Scenes;
@@ -16,16 +17,46 @@ internal sealed class ShiftedTime : TimeProvider
     public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Offset;
 }
 
-/// <summary>Sends requests on and remembers the path of each.</summary>
+/// <summary>Sends requests on and remembers the path and body of each; can stand in for the server on chosen paths.</summary>
 internal sealed class RecordingHandler() : DelegatingHandler(new HttpClientHandler())
 {
     public ConcurrentQueue<string> Paths { get; } = new();
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    /// <summary>Path and body text of each request, in order.</summary>
+    public ConcurrentQueue<(string Path, string Body)> Requests { get; } = new();
+
+    /// <summary>The JSON answer to give for a path instead of asking the server, or null to ask it (read on the HTTP thread).</summary>
+    public volatile Func<string, string?>? AnswerFor;
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        Paths.Enqueue(request.RequestUri!.AbsolutePath.TrimStart('/'));
-        return base.SendAsync(request, cancellationToken);
+        var path = request.RequestUri!.AbsolutePath.TrimStart('/');
+        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+        Paths.Enqueue(path);
+        Requests.Enqueue((path, body));
+        if (AnswerFor?.Invoke(path) is { } json)
+            return new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(json) };
+        return await base.SendAsync(request, cancellationToken);
     }
+
+    /// <summary>Forgets what was recorded so far.</summary>
+    public void Clear()
+    {
+        Paths.Clear();
+        Requests.Clear();
+    }
+}
+
+/// <summary>An opening video that plays until the test ends it.</summary>
+internal sealed class HeldVideo : Hovrane.Engine.Platform.IVideoPlayer
+{
+    public Hovrane.Engine.Drawing.Texture? Frame => null;
+    public bool IsPlaying { get; private set; }
+    public bool IsFinished { get; set; }
+    public void Play() => IsPlaying = true;
+    public void Stop() => IsPlaying = false;
+    public void Update(double deltaSeconds) { }
+    public void Dispose() { }
 }
 
 /// <summary>The headless app against a real local server on 127.0.0.1, for one service region.</summary>
@@ -34,12 +65,21 @@ internal sealed class AccountsFixture : IAsyncDisposable
     private readonly LocalServer _server;
     private readonly HttpClient _appHttp;
 
-    private AccountsFixture(LocalServer server, ShellFixture app, string serverDirectory, RecordingHandler recorder)
+    private readonly ConcurrentDictionary<string, string> _sentCodes = new();
+
+    private AccountsFixture(LocalServer server, ShellFixture app, string serverDirectory, RecordingHandler recorder, HeldVideo logo)
     {
         _server = server;
+        // As the desktop app does: each code the server keeps on this machine is shown in the app.
+        server.CodeDelivered += (address, code) =>
+        {
+            _sentCodes[address] = code;
+            app.Host.Queue.Post(() => LocalServerCodeNotice.Show(address, code));
+        };
         App = app;
         ServerDirectory = serverDirectory;
         Recorder = recorder;
+        Logo = logo;
         _appHttp = new HttpClient(recorder);
         HovraneClientNetBase.Configure(_appHttp, app.Host.Queue);
     }
@@ -50,8 +90,12 @@ internal sealed class AccountsFixture : IAsyncDisposable
     public ShiftedTime ServerTime => (ShiftedTime)_server.Options.Time;
     public RecordingHandler Recorder { get; }
 
+    /// <summary>The opening video of the logo scene, ended by the test.</summary>
+    public HeldVideo Logo { get; }
+
     /// <summary>Starts a server and an app of the given region pointed at it.</summary>
-    public static async Task<AccountsFixture> StartAsync(ServicesType services = ServicesType.Chinese, bool alwaysSkip = false)
+    /// <param name="withKey">Give the app the server's public key; without it no password can be encrypted.</param>
+    public static async Task<AccountsFixture> StartAsync(ServicesType services = ServicesType.Chinese, bool alwaysSkip = false, bool withKey = true)
     {
         var serverDirectory = Directory.CreateTempSubdirectory("hovrane-accounts-server-").FullName;
         var server = new LocalServer(new ServerOptions { PasswordHashIterations = 1000, Time = new ShiftedTime() });
@@ -65,10 +109,11 @@ internal sealed class AccountsFixture : IAsyncDisposable
             Cloud = defaults.Cloud with
             {
                 ChinaServer = info.BaseUrl, InternationalServer = info.BaseUrl, ChinaTestServer = info.BaseUrl,
-                InternationalTestServer = info.BaseUrl, RsaPublicKeyXml = info.PublicKeyXml,
+                InternationalTestServer = info.BaseUrl, RsaPublicKeyXml = withKey ? info.PublicKeyXml : "",
             },
         };
-        return new AccountsFixture(server, new ShellFixture(settings), serverDirectory, new RecordingHandler());
+        var logo = new HeldVideo();
+        return new AccountsFixture(server, new ShellFixture(settings, () => logo), serverDirectory, new RecordingHandler(), logo);
     }
 
     /// <summary>Runs frames until the condition holds, giving the server real time between frames.</summary>
@@ -92,12 +137,19 @@ internal sealed class AccountsFixture : IAsyncDisposable
     }
 
     /// <summary>Forgets the run's state as a new process would, keeping the files.</summary>
-    public void ColdStart()
+    /// <param name="withLogo">Start at the logo scene, whose video plays until <see cref="Logo"/> is finished.</param>
+    public void ColdStart(bool withLogo = false)
     {
         foreach (var s in Host.Scenes.Loaded.ToArray()) Host.Scenes.Unload(s);
         AppConfigInfo.ResetState();
         AppConfigInfo.Tips = new ShellTips();
-        StartSignInScene();
+        if (!withLogo)
+        {
+            StartSignInScene();
+            return;
+        }
+        Host.Scenes.Load(HovraneApp.LogoScene, SceneLoadMode.Replace);
+        Host.RunFrames(3);
     }
 
     public bool InMainScene => Host.Scenes.Loaded.Any(s => s.Name == AppConfigInfo.MainScene && s.IsLive)
@@ -124,9 +176,12 @@ internal sealed class AccountsFixture : IAsyncDisposable
         Host.RunFrames(1);
     }
 
-    /// <summary>The latest code the server sent to an address.</summary>
-    public string OutboxCode(string address) =>
-        File.ReadAllText(Path.Combine(ServerDirectory, "outbox", address + ".txt")).Trim();
+    /// <summary>The latest code the server sent to an address, as the server reported it.</summary>
+    public string SentCode(string address) =>
+        _sentCodes.TryGetValue(address, out var code) ? code : throw new InvalidOperationException("no code was sent to " + address);
+
+    /// <summary>The code that the app's message of the local server shows, or null when none shows.</summary>
+    public string? ShownCode => Host.Driver.FindVisible("LocalServerCode")?.ShownText;
 
     /// <summary>The behaviour of a type somewhere in the live scenes, or null.</summary>
     public T? Find<T>() where T : Behaviour =>
@@ -140,13 +195,26 @@ internal sealed class AccountsFixture : IAsyncDisposable
         var ask = await PostAsync(http, email ? NetUrls.CheckEmailUrl : NetUrls.GetRegisterCodeUrl,
             TransmissionInfo.GetVerifyCodeOrCheckEmailTransmissionInfo(account, email));
         Assert.Contains(ask.code, new[] { 100, 1000 });
-        var code = OutboxCode(account);
+        var code = SentCode(account);
         var check = await PostAsync(http, NetUrls.CheckVerCodeUrl, email
             ? TransmissionInfo.CheckVerifyCodeByEmailTransmissionInfo(account, code)
             : TransmissionInfo.CheckVerifyCodeByPhoneTransmissionInfo(account, code));
         Assert.Equal(148, check.code);
         var made = await PostAsync(http, NetUrls.RegisterUrl, TransmissionInfo.SignUpTransmissionInfo(account, RSATools.PwdToRSA(password), code));
         Assert.Equal(1000, made.code);
+    }
+
+    /// <summary>Gives an account a name on the server directly.</summary>
+    public static async Task RenameAsync(string account, string password, string name)
+    {
+        var user = await SignInAsync(account, password);
+        using var http = new HttpClient();
+        var form = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string?>
+        {
+            ["user_id"] = user.user_id, ["app_token"] = user.app_token, ["start_alive"] = user.start_alive,
+            ["end_alive"] = user.end_alive, ["username"] = name,
+        });
+        Assert.Equal(1000, (await PostAsync(http, NetUrls.SetUserNameUrl, form)).code);
     }
 
     /// <summary>Signs in on the server directly and returns its answer.</summary>

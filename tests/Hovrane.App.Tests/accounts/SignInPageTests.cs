@@ -177,4 +177,87 @@ public sealed class SignInPageTests : IAsyncLifetime
         _f.RunUntil(() => _f.InMainScene, "the main scene");
         Assert.False(AppConfigInfo.OnLine);
     }
+
+    [Fact]
+    public async Task A_server_that_answers_908_again_after_a_refresh_opens_the_page_with_the_refreshed_token_saved()
+    {
+        await _f.RegisterAsync(Account, Password);
+        _f.StartSignInScene();
+        SignInWithPassword();
+        var firstToken = AppConfigInfo.UserInfo.app_token;
+
+        _f.Recorder.AnswerFor = path => path == "q7/LoginJwt" ? "{\"code\":908}" : null;
+        _f.Recorder.Clear();
+        _f.ColdStart();
+        _f.RunUntilShown(() => Page.IsShown, "the sign-in page opening");
+        _f.Host.RunFrames(30);
+
+        var paths = _f.Recorder.Paths.Where(p => p != "q7/AndroidVersion").ToArray();
+        Assert.Equal(new[] { "q7/LoginJwt", "q7/RefreshAppToken", "q7/LoginJwt" }, paths);
+        Assert.Contains(I18nTextDatas.GetTextStr("908"), _f.Tips);
+        Assert.False(AppConfigInfo.OnLine);
+        AppConfigInfo.ResetState();
+        Assert.True(AppConfigInfo.GetInfoFromFile(out _));
+        Assert.NotEqual(firstToken, AppConfigInfo.UserInfo.app_token);
+        Assert.False(string.IsNullOrEmpty(AppConfigInfo.UserInfo.app_token));
+    }
+
+    [Fact]
+    public async Task A_background_sign_in_done_before_the_logo_ends_enters_the_main_scene_when_the_logo_ends()
+    {
+        await _f.RegisterAsync(Account, Password);
+        _f.StartSignInScene();
+        SignInWithPassword();
+
+        _f.ColdStart(withLogo: true);
+        _f.RunUntil(() => AppConfigInfo.OnLine && !_f.Waiting, "the background sign-in");
+        _f.Host.RunFrames(30);
+        Assert.False(_f.InMainScene);
+        Assert.True(_f.Visible("LogoCanvas"));
+
+        _f.Logo.IsFinished = true;
+        _f.RunUntil(() => _f.InMainScene, "the main scene after the logo");
+    }
+
+    [Fact]
+    public async Task The_view_button_shows_the_password_and_leaving_for_sign_up_or_reset_empties_it()
+    {
+        _f.StartSignInScene();
+        _f.RunUntilShown(() => Page.IsShown, "the sign-in page opening");
+        await Task.Yield();
+        _f.Type("AccountPwdInput", Password);
+        Assert.Equal(new string('•', Password.Length), Page.AccountPwdInput.ShownText);
+        _f.Host.Click("PwdViewButton");
+        Assert.Equal(Password, Page.AccountPwdInput.ShownText);
+        _f.Host.Click("PwdViewButton");
+        Assert.Equal(new string('•', Password.Length), Page.AccountPwdInput.ShownText);
+
+        foreach (var (open, back) in new[] { ("ToSignUpBtn", "ToSignInButton"), ("ForgotpwdBtn", "RorgetPwdPlaneReturnBtn") })
+        {
+            Page.AccountPwdInput.Text = Password;
+            _f.Host.Click(open);
+            _f.Host.Click(back);
+            Assert.True(Page.IsShown);
+            Assert.Equal("", Page.AccountPwdInput.Text);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "PwdTooLong")]
+    [InlineData(false, "NoServerKey")]
+    public async Task A_password_that_cannot_be_encrypted_has_its_own_tip_and_is_not_sent(bool withKey, string tip)
+    {
+        await _f.DisposeAsync();
+        _f = await AccountsFixture.StartAsync(withKey: withKey);
+        _f.StartSignInScene();
+        _f.RunUntilShown(() => Page.IsShown, "the sign-in page opening");
+        _f.Type("AccountInput_CH", Account);
+        // A 2048-bit key takes at most 245 bytes.
+        Page.AccountPwdInput.Text = withKey ? new string('p', 246) : Password;
+        _f.Host.Click("AgreeToggle");
+        _f.Host.Click("LoginBtn");
+        Assert.Equal(new[] { I18nTextDatas.GetTextStr(tip) }, _f.Tips);
+        Assert.False(_f.Waiting);
+        Assert.DoesNotContain("q7/LoginPwd", _f.Recorder.Paths);
+    }
 }

@@ -46,10 +46,31 @@ public sealed class SignUpTests : IAsyncLifetime
         Assert.Equal(new[] { "+1 A", "+2 B", "" }, DiallingCodes.Entries("+1 A\r\n+2 B\n"));
     }
 
+    /// <summary>Waits for the app's message of the local server and returns the code it shows, checking it is the one sent to the address.</summary>
+    private string ShownCodeFor(string address)
+    {
+        _f.RunUntil(() => _f.Host.Driver.FindVisible("LocalServerCodeFor")?.ShownText?.Contains(address) == true,
+            "the local server's message for " + address);
+        Assert.Equal(_f.SentCode(address), _f.ShownCode);
+        return _f.ShownCode!;
+    }
+
+    private string? SentForm(string path, string key)
+    {
+        var body = _f.Recorder.Requests.Last(r => r.Path == path).Body;
+        using var json = System.Text.Json.JsonDocument.Parse(body);
+        return json.RootElement.GetProperty(key).GetString();
+    }
+
     [Fact]
     public async Task E_mail_sign_up_reads_the_code_sets_the_first_profile_and_enters_the_main_scene()
     {
-        await OpenSignUp(ServicesType.English);
+        _f = await AccountsFixture.StartAsync(ServicesType.English);
+        await _f.RegisterAsync("taken@example.com", Password);
+        await AccountsFixture.RenameAsync("taken@example.com", Password, "TakenName");
+        _f.StartSignInScene();
+        _f.RunUntilShown(() => LoginCanvasMainScript.Instance!.IsShown, "the sign-in page opening");
+        _f.Host.Click("ToSignUpBtn");
         Assert.True(Page.SUInputAccount.Visible);
 
         _f.Type("SUAccountInput", "no-at-sign");
@@ -61,7 +82,7 @@ public sealed class SignUpTests : IAsyncLifetime
         Assert.True(Page.SUInputVCode_Mail.Visible);
         Assert.Contains(Mail, Page.CurrentMailGetVarCodeTipText.Text);
 
-        var code = _f.OutboxCode(Mail);
+        var code = ShownCodeFor(Mail);
         _f.Type("SUVerCodeUseMail", code == "000000" ? "111111" : "000000");
         Answered("SignUpInputVarCodeNextBtn");
         Assert.Contains(I18nTextDatas.GetTextStr("321"), _f.Tips);
@@ -79,6 +100,7 @@ public sealed class SignUpTests : IAsyncLifetime
         _f.Host.Click("RSPwd");
         _f.Host.Driver.Press(Engine.Input.Key.Backspace);
         Answered("SignUpingBtn");
+        Assert.Equal(code, SentForm("q7/Register", "verify_code"));
         Assert.True(Page.SUDoneToNext.Visible);
         Assert.True(AppConfigInfo.OnLine);
         Assert.Equal(new[] { Mail }, AppConfigInfo.UserInfo.UseMailList);
@@ -89,15 +111,26 @@ public sealed class SignUpTests : IAsyncLifetime
         _f.Host.Click("ToAddPhotoBtn");
         _f.Host.RunFrames(1);
         _f.Host.Click("InBuildIconBtn1");
-        Answered("ConfirmButton");
+        _f.Host.Click("ConfirmButton");
+        // On file as soon as it is chosen, before the upload is answered.
+        Assert.True(_f.Waiting);
+        Assert.Contains("\"headImgbytes\":[255,216,", File.ReadAllText(AppConfigInfo.SaveFilePath));
+        _f.RunUntil(() => !_f.Waiting, "the answer");
         Assert.True(profile.FillUserInfoPlane.Visible);
         Assert.StartsWith("http", AppConfigInfo.UserInfo.icon_url);
         Assert.NotNull(AppConfigInfo.UserInfo.headImgbytes);
+        Assert.Contains($"\"icon_url\":\"{AppConfigInfo.UserInfo.icon_url}\"", File.ReadAllText(AppConfigInfo.SaveFilePath));
 
         _f.Type("SetNameInput", "Robo Fan");
         Answered(() => _f.Host.Driver.Press(Engine.Input.Key.Enter));
         Assert.Contains(I18nTextDatas.GetTextStr("403"), _f.Tips);
         Assert.Equal("", profile.SetNameInput.Text);
+        _f.Type("SetNameInput", "TakenName");
+        Answered(() => _f.Host.Driver.Press(Engine.Input.Key.Enter));
+        Assert.Equal(I18nTextDatas.GetTextStr("RepeatofUserName"), _f.Find<WindowTipPlaneScript>()!.ContentText.Text);
+        Assert.DoesNotContain(I18nTextDatas.GetTextStr("811"), _f.Tips);
+        Assert.Equal("", profile.SetNameInput.Text);
+        _f.Host.Click("ConfirmBtn");
         _f.Type("SetNameInput", "  RoboFan ");
         Answered(() => _f.Host.Driver.Press(Engine.Input.Key.Enter));
         Assert.Equal("RoboFan", AppConfigInfo.UserInfo.username);
@@ -138,7 +171,7 @@ public sealed class SignUpTests : IAsyncLifetime
         _f.Type("SUPhoneInput", "5550100");
         Answered("GetVarCodeUsePhoneButton");
         Assert.Contains(I18nTextDatas.GetTextStr("SuccessfulVerificationCode"), _f.Tips);
-        var code = _f.OutboxCode("445550100");
+        var code = ShownCodeFor("445550100");
         _f.Type("SUVerCodeUsePhoneInput", code);
         Answered("SignUpInputPhoneNextBtn");
         Assert.True(Page.SUInputPwd.Visible);
@@ -168,7 +201,7 @@ public sealed class SignUpTests : IAsyncLifetime
         Assert.Contains(I18nTextDatas.GetTextStr("AccountError"), _f.Tips);
         _f.Type("SUPhoneInput", "0");
         Answered("GetVarCodeUsePhoneButton");
-        _f.Type("SUVerCodeUsePhoneInput", _f.OutboxCode(phone));
+        _f.Type("SUVerCodeUsePhoneInput", ShownCodeFor(phone));
         Answered("SignUpInputPhoneNextBtn");
         _f.Type("RPwd", "12345678");
         _f.Type("RSPwd", "12345678");
@@ -183,24 +216,130 @@ public sealed class SignUpTests : IAsyncLifetime
         const string phone = "13700137000";
         _f = await AccountsFixture.StartAsync();
         await _f.RegisterAsync(phone, Password);
+        // A stored session the server no longer takes: the page opens with the session still on file.
+        SignedInUser.Accept(await AccountsFixture.SignInAsync(phone, Password));
+        AppConfigInfo.UserInfo.app_token = "not-a-token";
+        AppConfigInfo.InfoInFile();
+        AppConfigInfo.OnLine = false;
         _f.StartSignInScene();
         _f.RunUntilShown(() => LoginCanvasMainScript.Instance!.IsShown, "the sign-in page opening");
+        Assert.True(AppConfigInfo.UserInfo.isRemember);
         _f.Host.Click("ForgotpwdBtn");
         var page = ForgetPwdCanvasScript.Instance!;
         Assert.True(page.IsShown && page.TipList_CH.Visible && !page.TipList_EN.Visible);
         _f.Type("FAccount_CH", phone);
         Answered("ToNextAndGetVCodeButton");
         Assert.True(page.InputVerCodePlane.Visible);
-        _f.Type("FVerCode", _f.OutboxCode(phone));
+        _f.Type("FVerCode", ShownCodeFor(phone));
         Answered("ToNextAndResetPwdButton");
         Assert.True(page.InputNewPwdPlane.Visible);
         _f.Type("FPwd", "another-pass2");
+        _f.Type("FSPwd", "another-pass3");
+        _f.Host.Click("ResetPwdBtn");
+        Assert.Contains(I18nTextDatas.GetTextStr("TwoPwdError"), _f.Tips);
+        Assert.DoesNotContain("q7/Forgetpwd", _f.Recorder.Paths);
+        page.FSPwd.Text = "";
         _f.Type("FSPwd", "another-pass2");
         Answered("ResetPwdBtn");
         Assert.False(page.IsShown);
         Assert.False(AppConfigInfo.OnLine);
+        AppConfigInfo.ResetState();
+        Assert.True(AppConfigInfo.GetInfoFromFile(out _));
+        Assert.Equal((false, "", ""), (AppConfigInfo.UserInfo.isRemember, AppConfigInfo.UserInfo.app_token, AppConfigInfo.UserInfo.refresh_token));
         Assert.Contains(I18nTextDatas.GetTextStr("SUCCESS"), _f.Tips);
         Assert.Equal(302, (await AccountsFixture.SignInAsync(phone, Password)).code);
         Assert.Equal(1000, (await AccountsFixture.SignInAsync(phone, "another-pass2")).code);
+    }
+
+    /// <summary>The code steps: how to reach each one, its field and button, the request that checks the code, and the step that follows.</summary>
+    public static TheoryData<string> CodeSteps => new() { "e-mail", "phone alternative", "China phone", "password reset" };
+
+    [Theory]
+    [MemberData(nameof(CodeSteps))]
+    public async Task A_code_step_never_sends_an_empty_code_refuses_a_wrong_one_and_takes_the_code_shown(string step)
+    {
+        var international = step is "e-mail" or "phone alternative";
+        _f = await AccountsFixture.StartAsync(international ? ServicesType.English : ServicesType.Chinese);
+        if (step == "password reset") await _f.RegisterAsync("13600136000", Password);
+        _f.StartSignInScene();
+        _f.RunUntilShown(() => LoginCanvasMainScript.Instance!.IsShown, "the sign-in page opening");
+        var (field, button, check, address, next) = step switch
+        {
+            "e-mail" => ("SUVerCodeUseMail", "SignUpInputVarCodeNextBtn", "web/reg_code_check", Mail, (Func<bool>)(() => Page.SUInputPwd.Visible)),
+            "phone alternative" => ("SUVerCodeUsePhoneInput", "SignUpInputPhoneNextBtn", "web/reg_code_check", "15550100", () => Page.SUInputPwd.Visible),
+            "China phone" => ("SUVerCodeUsePhoneInput", "SignUpInputPhoneNextBtn", "web/reg_code_check", "13900139000", () => Page.SUInputPwd.Visible),
+            _ => ("FVerCode", "ToNextAndResetPwdButton", "q7/ForgetPwdCheck", "13600136000", () => ForgetPwdCanvasScript.Instance!.InputNewPwdPlane.Visible),
+        };
+        if (step == "password reset")
+        {
+            _f.Host.Click("ForgotpwdBtn");
+            _f.Type("FAccount_CH", address);
+            Answered("ToNextAndGetVCodeButton");
+        }
+        else
+        {
+            _f.Host.Click("ToSignUpBtn");
+            if (international)
+            {
+                _f.Type("SUAccountInput", Mail);
+                Answered("SignUpInputAccountNextBtn");
+            }
+            if (step == "phone alternative") _f.Host.Click("ToGetVarCodeUsePhoneBtn");
+            if (step != "e-mail")
+            {
+                _f.Type("SUPhoneInput", step == "China phone" ? address : "5550100");
+                Answered("GetVarCodeUsePhoneButton");
+            }
+        }
+        var code = ShownCodeFor(address);
+
+        // More empty taps than the code has tries: none may reach the server.
+        for (var i = 0; i < 6; i++) _f.Host.Click(button);
+        Assert.False(_f.Waiting);
+        Assert.Contains(I18nTextDatas.GetTextStr("VarCodeEmpty"), _f.Tips);
+        Assert.DoesNotContain(check, _f.Recorder.Paths);
+
+        _f.Type(field, code == "000000" ? "111111" : "000000");
+        Answered(button);
+        Assert.Contains(I18nTextDatas.GetTextStr("321"), _f.Tips);
+        Assert.False(next());
+
+        ((Engine.Widgets.InputField)_f.Host.Driver.FindVisible(field)!).Text = "";
+        _f.Type(field, code);
+        Answered(button);
+        Assert.True(next());
+        if (step != "password reset") Assert.Equal(code, Page.CurrentVarCode);
+    }
+
+    [Theory]
+    [InlineData(ServicesType.English, "nobody@example.com", "313_EN")]
+    [InlineData(ServicesType.Chinese, "13300133000", "313")]
+    public async Task The_tip_for_an_unknown_account_speaks_of_the_service_s_kind_of_account(ServicesType services, string account, string key)
+    {
+        _f = await AccountsFixture.StartAsync(services);
+        _f.StartSignInScene();
+        _f.RunUntilShown(() => LoginCanvasMainScript.Instance!.IsShown, "the sign-in page opening");
+        _f.Host.Click("ForgotpwdBtn");
+        _f.Type(services == ServicesType.English ? "FAccount_EN" : "FAccount_CH", account);
+        Answered("ToNextAndGetVCodeButton");
+        Assert.Equal(new[] { I18nTextDatas.GetTextStr(key) }, _f.Tips);
+        var chinese = I18nTextDatas.mI18nTextDatas.Single(l => l.Name == "简体中文").language[key];
+        Assert.Contains(services == ServicesType.English ? "邮箱" : "手机号", chinese);
+    }
+
+    [Fact]
+    public async Task The_first_profile_sends_no_name_while_signed_out()
+    {
+        _f = await AccountsFixture.StartAsync();
+        _f.StartSignInScene();
+        _f.RunUntilShown(() => LoginCanvasMainScript.Instance!.IsShown, "the sign-in page opening");
+        var profile = FillUserInfoScript.Instance!;
+        profile.Open();
+        profile.AddPhotoAndTipPlane.Visible = false;
+        profile.FillUserInfoPlane.Visible = true;
+        _f.Type("SetNameInput", "Nobody");
+        _f.Host.Driver.Press(Engine.Input.Key.Enter);
+        _f.RunUntil(() => !_f.Waiting, "no request");
+        Assert.DoesNotContain("q7/ChangeName", _f.Recorder.Paths);
     }
 }

@@ -11,7 +11,8 @@ internal sealed class ShellFixture : IDisposable
 {
     private static readonly FontTextEngine Fonts = new();
 
-    public ShellFixture(AppSettings? settings = null)
+    /// <param name="openingVideo">The logo scene's video player; the animated logo when null.</param>
+    public ShellFixture(AppSettings? settings = null, Func<Engine.Platform.IVideoPlayer>? openingVideo = null)
     {
         DataDirectory = Directory.CreateTempSubdirectory("hovrane-shell-").FullName;
         I18nTextDatas.ResetForTests();
@@ -19,7 +20,8 @@ internal sealed class ShellFixture : IDisposable
         Host = new HeadlessHost { Text = Fonts };
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         Settings = settings ?? Defaults();
-        HovraneApp.Configure(Host, new HovraneApp.Environment(Settings, content, DataDirectory, Http));
+        var env = new HovraneApp.Environment(Settings, content, DataDirectory, Http);
+        HovraneApp.Configure(Host, openingVideo is null ? env : env with { OpeningVideo = openingVideo });
     }
 
     public static readonly HttpClient Http = new();

@@ -12,8 +12,9 @@ namespace Hovrane.Accounts;
 /// <remarks>
 /// Hidden at start: it first checks the app version and tries the stored token (refreshing it on
 /// 908); only when that is not possible or fails does the page open. Every success ends in
-/// <see cref="LoginSceneMainScript.ToMainScene"/>. The background chain has no bound of its own:
-/// the server does not answer 908 to a token it has just refreshed.
+/// <see cref="LoginSceneMainScript.ToMainScene"/>. The stored token is refreshed at most once per
+/// background sign-in: a server that answers 908 again after a refresh opens the page with the
+/// tip for 908 instead of being asked again without end.
 /// </remarks>
 public sealed class LoginCanvasMainScript : AccountPage
 {
@@ -44,6 +45,9 @@ public sealed class LoginCanvasMainScript : AccountPage
     public List<Widget> OldAccountList { get; } = new();
 
     private bool _fillingLanguages;
+
+    /// <summary>The running background sign-in has already refreshed its token.</summary>
+    private bool _tokenRefreshed;
 
     /// <summary>Builds the page's layer.</summary>
     public static Canvas BuildLayer()
@@ -133,6 +137,7 @@ public sealed class LoginCanvasMainScript : AccountPage
     public void BackgroundSignIn()
     {
         AgreeToggle.IsOn = AppConfigInfo.UserInfo.Agree;
+        _tokenRefreshed = false;
         var read = AppConfigInfo.GetInfoFromFile(out var oldVersion);
         if (read && AppConfigInfo.UserInfo.isRemember)
         {
@@ -164,8 +169,9 @@ public sealed class LoginCanvasMainScript : AccountPage
             ViewToolsCanvasScript.ShowErrorOrMsg(UrlResultCode.NoAnswer);
             return;
         }
-        if (resultInfo.code == UrlResultCode.NeedRefresh_apptoken)
+        if (resultInfo.code == UrlResultCode.NeedRefresh_apptoken && !_tokenRefreshed)
         {
+            _tokenRefreshed = true;
             ShowMsgCanvasScript.Instance?.ShowWaiting();
             StartRoutine(HovraneClientNetBase.ConnectAndWait(NetUrls.RefreshAppTokenURL, TransmissionInfo.RefreshAppTokenTransmissionInfo(), RefreshAppTokenURLResult));
             return;
@@ -221,8 +227,16 @@ public sealed class LoginCanvasMainScript : AccountPage
         switch (name)
         {
             case "LoginBtn": LoginBtnClick(); break;
-            case "ForgotpwdBtn": ForgetPwdCanvasScript.Instance?.Open(); break;
-            case "ToSignUpBtn": SignUpCanvasScript.Instance?.Open(); break;
+            // The sign-up and reset pages cover this one; a password typed here is not kept for the
+            // way back, so returning shows an empty password field.
+            case "ForgotpwdBtn":
+                AccountPwdInput.Text = "";
+                ForgetPwdCanvasScript.Instance?.Open();
+                break;
+            case "ToSignUpBtn":
+                AccountPwdInput.Text = "";
+                SignUpCanvasScript.Instance?.Open();
+                break;
             case "ShowPolicyButton": ViewToolsCanvasScript.Instance?.OpenUserPolicy(); break;
             case "PwdViewButton": AccountPwdInput.IsPassword = !AccountPwdInput.IsPassword; break;
             case "SkipSignInBtn": SkipLogin(); break;

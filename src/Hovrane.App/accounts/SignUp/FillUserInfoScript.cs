@@ -109,17 +109,21 @@ public sealed class FillUserInfoScript : AccountPage
         MainScript.PlayClick();
     }
 
-    /// <summary>Shows the cut picture, keeps its JPEG in the record and uploads it; the photo step gives way to the details.</summary>
+    /// <summary>Shows the cut picture, keeps its JPEG in the record and the user file and uploads it; the photo step gives way to the details.</summary>
+    /// <remarks>The file is saved at once and again with the server's address, so the new avatar
+    /// survives a restart even when the upload gets no answer.</remarks>
     public void IconChosen(Texture picture)
     {
         SetHeadIconImg.Texture = picture;
         var jpeg = PictureFiles.EncodeJpeg(picture);
         AppConfigInfo.UserInfo.headImgbytes = jpeg;
         AppConfigInfo.UserInfo.icon_url = "";
+        AppConfigInfo.InfoInFile();
         Send(NetUrls.SetUserIconUrl, TransmissionInfo.SetNewIconTransmissionInfo(Convert.ToBase64String(jpeg)), r =>
         {
             if (r.code != UrlResultCode.URLResultSUCCESS) return false;
             AppConfigInfo.UserInfo.icon_url = r.icon_url;
+            AppConfigInfo.InfoInFile();
             return true;
         });
         if (!AddPhotoAndTipPlane.Visible) return;

@@ -113,7 +113,7 @@ public sealed class ForgetPwdCanvasScript : AccountPage
 
     private void CheckCode()
     {
-        if (FVerCode.Text.Length == 0) return;
+        if (!CodeTyped(FVerCode.Text)) return;
         Send(NetUrls.ForgetPwdCheckVerCodeUrl, TransmissionInfo.CheckVerifyCodeByAccountTransmissionInfo(FAccount.Text, FVerCode.Text), r =>
         {
             if (r.code != UrlResultCode.URLResultSUCCESS) return false;

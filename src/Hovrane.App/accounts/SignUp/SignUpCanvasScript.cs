@@ -156,7 +156,7 @@ public sealed class SignUpCanvasScript : AccountPage
     private void CheckMailCodeBtnClick()
     {
         var code = SUVerCodeUseMail.Text;
-        if (code.Length == 0) return;
+        if (!CodeTyped(code)) return;
         Send(NetUrls.CheckVerCodeUrl, TransmissionInfo.CheckVerifyCodeByEmailTransmissionInfo(SUAccountInput.Text, code), r =>
         {
             if (r.code != UrlResultCode.CheckVerCodeSUCCESS) return false;
@@ -221,6 +221,7 @@ public sealed class SignUpCanvasScript : AccountPage
     {
         if (SUPhoneInput.Text.Length == 0) return;
         var code = SUVerCodeUsePhoneInput.Text;
+        if (!CodeTyped(code)) return;
         var form = International
             ? TransmissionInfo.CheckVerifyCodeByEmailTransmissionInfo(SUAccountInput.Text, code)
             : TransmissionInfo.CheckVerifyCodeByPhoneTransmissionInfo(SUPhoneInput.Text, code);

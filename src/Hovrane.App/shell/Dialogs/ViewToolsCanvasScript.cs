@@ -1,3 +1,4 @@
+using Hovrane.Cloud;
 using Hovrane.Engine.Drawing;
 using Hovrane.Engine.Logging;
 using Hovrane.Engine.Scenes;
@@ -51,8 +52,16 @@ public sealed class ViewToolsCanvasScript : Behaviour
     public static void ShowErrorOrMsg(string key) => Instance?.OpenShortTipPlane(key, true);
 
     /// <summary>A short tip with the text stored under the code's decimal digits (-1 for no answer).</summary>
-    public static void ShowErrorOrMsg(int code) =>
-        Instance?.OpenShortTipPlane(code.ToString(System.Globalization.CultureInfo.InvariantCulture), true);
+    public static void ShowErrorOrMsg(int code) => Instance?.OpenShortTipPlane(ResultTipKey(code), true);
+
+    /// <summary>The text key of a result code's tip: its decimal digits, or on the international service the digits and "_EN" when the languages have that key.</summary>
+    /// <remarks>Some codes name the account's kind ("this phone number isn't registered"); the
+    /// international service's accounts are e-mail addresses, so its texts live under their own keys.</remarks>
+    public static string ResultTipKey(int code)
+    {
+        var key = code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return AppConfigInfo.NowServices == ServicesType.English && I18nTextDatas.HasKey(key + "_EN") ? key + "_EN" : key;
+    }
 
     /// <summary>Opens a short tip; with <paramref name="isKey"/> the text is looked up, otherwise shown as given.</summary>
     public ShortTipPlaneScript? OpenShortTipPlane(string text, bool isKey)

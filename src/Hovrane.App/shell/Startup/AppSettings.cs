@@ -10,7 +10,8 @@ namespace Hovrane.Shell;
 /// Defaults come from "settings.json" in the packaged content; a "settings.json" in the data
 /// directory, a file named on the command line, and single "Key=Value" overrides (dotted for
 /// nested keys, e.g. "Cloud.ChinaServer=127.0.0.1:5080/") are applied over it in that order.
-/// Nothing secret lives here: the RSA key is the server's public key.
+/// The packaged file holds nothing secret (the RSA key is the server's public key); a mail
+/// server's password belongs in the data directory's file or on the command line.
 /// </remarks>
 public sealed record AppSettings
 {
@@ -35,6 +36,11 @@ public sealed record AppSettings
     /// <remarks>Another folder gives a server that knows none of the stored sessions, which is how
     /// a script shows what a user sees when the server refuses their stored sign-in.</remarks>
     public string EmbeddedServerFolder { get; init; } = "server";
+
+    /// <summary>Mail server through which the embedded server mails the codes for e-mail addresses.</summary>
+    /// <remarks>With no host (the default) nothing is mailed: the app shows each code the embedded
+    /// server sends as a message from the local server. Phone codes are always shown that way.</remarks>
+    public MailServerSettings EmbeddedServerMail { get; init; } = new();
 
     private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -90,4 +96,23 @@ public sealed record AppSettings
             _ => JsonValue.Create(value),
         };
     }
+}
+
+/// <summary>An outgoing mail server (SMTP).</summary>
+public sealed record MailServerSettings
+{
+    /// <summary>Host name; empty means no mail server.</summary>
+    public string Host { get; init; } = "";
+
+    /// <summary>Port: 587 for STARTTLS, 465 for TLS.</summary>
+    public int Port { get; init; } = 587;
+
+    /// <summary>Sign-in name; empty sends without signing in.</summary>
+    public string User { get; init; } = "";
+
+    /// <summary>Sign-in password.</summary>
+    public string Password { get; init; } = "";
+
+    /// <summary>Sender address of the code mails.</summary>
+    public string From { get; init; } = "";
 }
