@@ -195,7 +195,7 @@ public class BlueZBleCentralTests
 
         var error = await InitializeExpectingErrorAsync(central);
 
-        Assert.StartsWith(BlueZBleCentral.NotEnabledText + ":", error);
+        Assert.StartsWith(BlueZBleCentral.UnavailableText + ":", error);
         Assert.Contains(detail, error);
     }
 

@@ -67,3 +67,11 @@ public sealed class BleConnectionCallbacks
     /// <summary>The link dropped, whoever ended it, or the attempt failed.</summary>
     public Action<string>? Disconnected { get; init; }
 }
+
+/// <summary>Error texts a central reports from <see cref="IBleCentral.Initialize"/> that callers act on.</summary>
+public static class BleCentralTexts
+{
+    /// <summary>Starts the error text of a machine with no Bluetooth at all (no stack, no service, no adapter); details may follow after a colon.</summary>
+    /// <remarks>Bluetooth that is present but switched off is reported otherwise, since switching it on can still help.</remarks>
+    public const string Unavailable = "Bluetooth LE Unavailable";
+}
