@@ -106,12 +106,18 @@ public sealed class VirtualBleCentral : IBleCentral
 
     public void Initialize(Action onReady, Action<string> onError)
     {
-        if (Settings.BluetoothOn) _queue.Post(onReady);
+        if (!Settings.HasAdapter) _queue.Post(() => onError($"{BleCentralTexts.Unavailable}: no Bluetooth adapter found"));
+        else if (Settings.BluetoothOn) _queue.Post(onReady);
         else _queue.Post(() => onError("Bluetooth LE Not Enabled"));
     }
 
     public void EnableBluetooth()
     {
+        if (!Settings.HasAdapter)
+        {
+            Log.Info("virtual radio: no adapter to switch on");
+            return;
+        }
         Settings.BluetoothOn = true;
         Log.Info("virtual radio: Bluetooth on");
     }
@@ -141,7 +147,7 @@ public sealed class VirtualBleCentral : IBleCentral
             return;
         }
         var robot = _robots.FirstOrDefault(r => r.Address == address);
-        var reachable = Settings.BluetoothOn && (robot?.IsAdvertising ?? _bystanders.ContainsKey(address));
+        var reachable = Settings.BluetoothOn && Settings.HasAdapter && (robot?.IsAdvertising ?? _bystanders.ContainsKey(address));
         if (!reachable)
         {
             Deliver(now + Settings.ConnectTimeout, () => callbacks.Disconnected?.Invoke(address));
@@ -249,7 +255,7 @@ public sealed class VirtualBleCentral : IBleCentral
 
     private void Advertise(double now)
     {
-        if (_onDiscovered is not { } report || !Settings.BluetoothOn) return;
+        if (_onDiscovered is not { } report || !Settings.BluetoothOn || !Settings.HasAdapter) return;
         var scan = _scan;
         var advertisers = _robots.Where(r => r.IsAdvertising).Select(r => (r.Address, r.Name)).Concat(_bystanders.Select(b => (b.Key, b.Value)));
         foreach (var (address, name) in advertisers)
