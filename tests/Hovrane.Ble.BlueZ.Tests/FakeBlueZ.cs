@@ -187,6 +187,17 @@ public sealed class FakeBlueZ : IDisposable
             w.WriteString(address);
         }, static (_, _) => 0);
 
+    /// <summary>Makes every later call of <paramref name="method"/> (taking no arguments) on an object fail with the BlueZ error <paramref name="errorName"/>.</summary>
+    public Task FailMethodAsync(string path, string @interface, string method, string errorName) =>
+        CallAsync(path, MockInterface, "AddMethod", "sssss", (ref MessageWriter w) =>
+        {
+            w.WriteString(@interface);
+            w.WriteString(method);
+            w.WriteString("");
+            w.WriteString("");
+            w.WriteString($"raise dbus.exceptions.DBusException('refused by the test', name='{errorName}')");
+        }, static (_, _) => 0);
+
     /// <summary>The arguments of every call of <paramref name="method"/> on an object, oldest first.</summary>
     public Task<List<VariantValue[]>> CallsAsync(string path, string method) =>
         CallAsync(path, MockInterface, "GetMethodCalls", "s", (ref MessageWriter w) => w.WriteString(method),
