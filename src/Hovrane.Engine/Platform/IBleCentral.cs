@@ -2,8 +2,10 @@ namespace Hovrane.Engine.Platform;
 
 /// <summary>The phone-style BLE central role: scan, connect, subscribe, write, disconnect.</summary>
 /// <remarks>
-/// Implementations do their radio work on their own threads and deliver every callback
-/// through the app's main-thread queue, so callers never see a callback on another thread.
+/// Implementations do their radio work on their own threads and deliver every callback on the
+/// main thread (through the app's main-thread queue, or from a step the main thread runs each
+/// frame), and never from inside one of these calls, so callers see no callback on another
+/// thread and none in the middle of their own work.
 /// Failures arrive as error texts or disconnection callbacks; no method throws.
 /// </remarks>
 public interface IBleCentral

@@ -224,6 +224,21 @@ public class LinkControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_reaches_its_handler_in_the_first_frame_after_the_radio_latency()
+    {
+        ConnectAndWait();
+        Assert.True(_f.Radio.Settings.Latency < _f.Host.DeltaTime);
+        Link.SendData(15, null);
+        Assert.Empty(_f.Robot.ReceivedCommands);
+        // One frame carries the request to the robot, the next brings its answer back.
+        _f.Host.RunFrame();
+        Assert.Single(_f.Robot.ReceivedCommands);
+        Assert.DoesNotContain(_events, e => e.StartsWith("States"));
+        _f.Host.RunFrame();
+        Assert.Contains(_events, e => e.StartsWith("States"));
+    }
+
+    [Fact]
     public void After_a_lost_link_the_robot_stays_selected_and_disconnecting_again_is_refused()
     {
         ConnectAndWait();

@@ -126,14 +126,17 @@ public class PickerTests : IDisposable
         Assert.Equal(2, location.Requested.Count);
         _f.Host.ClickText(_f.Robot.Name);
         _f.Host.RunUntil(() => _f.Main.InitializePhase == 1, 5, "handshake");
-        _f.Robot.DropLink();
+        // Switched off, the robot is not found again at once, so the fresh timer can be seen running.
+        _f.Robot.PowerOff();
         _f.Host.RunUntil(() => _f.Main.InitializePhase == -1, 5, "link loss");
 
         Assert.Equal("", picker.ConnectingTip.Text);
         Assert.True(_f.Radio.IsScanning);
         Assert.NotNull(picker.NoDeviceTimerHandle);
         Assert.Equal([ConnectBleScript.FineLocationPermission, ConnectBleScript.CoarseLocationPermission], location.Requested.Skip(2));
+        _f.Robot.PowerOn();
         _f.Host.RunUntil(() => picker.devBtnObjList.Count == 1, 2, "robot listed again");
+        Assert.Null(picker.NoDeviceTimerHandle);
     }
 
     [Fact]
