@@ -196,6 +196,8 @@ public class PickerTests : IDisposable
         _f.Host.RunFor(3);
         Assert.False(_f.Radio.IsScanning);
         Assert.False(picker.IsDestroyed);
+        // Nothing on the page suggests a search is going on.
+        Assert.False(picker.mProgressLoop.ProgressImg.VisibleInTree);
     }
 
     [Fact]

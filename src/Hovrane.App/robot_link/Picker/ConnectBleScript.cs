@@ -39,6 +39,7 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
     private Widget _listLeftEdge = null!;
     private Widget _listRightEdge = null!;
     private Label _scanningText = null!;
+    private bool _noBluetooth;
 
     /// <summary>Ends the connection under way; shown only while connecting.</summary>
     public Button CancelBtn { get; private set; } = null!;
@@ -133,7 +134,8 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
     protected override void Update()
     {
         var connecting = ConnectingTip.Text.Length > 0;
-        _scanningText.Visible = !connecting;
+        _scanningText.Visible = !connecting && !_noBluetooth;
+        mProgressLoop.ProgressImg.Visible = !_noBluetooth;
         CancelBtn.Visible = connecting && Link?.ConnectingAddress is not null && Phase != 3;
     }
 
@@ -187,6 +189,7 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
     private bool ReportNoBluetooth()
     {
         if (Link is { IsBluetoothUnavailable: false }) return false;
+        _noBluetooth = true;
         StopNoDeviceTimer();
         ViewToolsCanvasScript.Instance?.OpenWindowTipPlane(I18nTextDatas.GetTextStr("NoBluetoothTip"), I18nTextDatas.GetTextStr("NoBluetoothTitle"));
         // Asks again, so an adapter plugged in meanwhile is found when the page is next opened.
