@@ -113,13 +113,13 @@ public class BlueZBleCentralTests
         using var fake = await StartAsync();
         await fake.AddAdapterAsync("hci0");
         var device = await fake.AddRobotAsync("hci0", RobotAddress, "Q7-Robot");
+        await fake.RefuseNotificationsAsync("hci0", RobotAddress);
         using var central = new BlueZBleCentral(_queue, fake.BusAddress);
         await InitializeAsync(central);
 
         var events = new List<string>();
         central.Connect(RobotAddress, Recorder(events));
         await UntilAsync(() => events.Count == 5, "the services and characteristics to be discovered");
-        await fake.FailMethodAsync(CharacteristicPath(device), "org.bluez.GattCharacteristic1", "StartNotify", "org.bluez.Error.NotPermitted");
 
         var subscribed = false;
         central.Subscribe(RobotAddress, "FFE0", "FFE1", (_, _) => subscribed = true, (_, _, _) => { });
