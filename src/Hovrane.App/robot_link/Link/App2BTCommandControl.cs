@@ -308,7 +308,7 @@ public sealed class App2BTCommandControl
             },
             (address, _, bytes) =>
             {
-                if (ReferenceEquals(attempt, _attempt)) _codec.CommandPicsAddInBuff(bytes);
+                if (IsCurrent(attempt, address, "notification")) _codec.CommandPicsAddInBuff(bytes);
             });
     }
 

@@ -116,7 +116,7 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
 
         page.Buttons.Add(back);
         page.Buttons.Add(page.CancelBtn);
-        page.Texts.Add((Label)page.CancelBtn.Children[0]);
+        page.Texts.Add(page.CancelBtn.Label!);
         page.Texts.Add(title);
         page.Texts.Add(page._scanningText);
         return root;
