@@ -11,6 +11,8 @@ namespace Hovrane.Engine.Platform;
 public interface IBleCentral
 {
     /// <summary>Turns the central role on; exactly one of the two callbacks follows.</summary>
+    /// <remarks>An error text that starts with <see cref="BleCentralTexts.Unavailable"/> means there is
+    /// no Bluetooth to switch on at all; any other text (Bluetooth off, for one) may still be cured.</remarks>
     void Initialize(Action onReady, Action<string> onError);
 
     /// <summary>Asks the system to switch Bluetooth on.</summary>
