@@ -31,7 +31,8 @@ public class LinkBenchmarks
         var settings = AppSettings.Load(new[] { Path.Combine(content, "settings.json") }, new Dictionary<string, string>());
         HovraneApp.Configure(_host, new HovraneApp.Environment(settings, content, _data, new HttpClient()));
         var radio = new VirtualBleCentral(_host.Clock, _host.Queue);
-        var robot = radio.AddRobot(new VirtualQ7());
+        // The benchmark runs for hours of app time; a draining battery would switch the robot off.
+        var robot = radio.AddRobot(new VirtualQ7(new VirtualQ7Options { DrainPerMinute = 0 }));
         radio.RunEveryFrame();
         _host.Services.Set<IBleCentral>(radio);
         _host.Scenes.Load(AppConfigInfo.MainScene, SceneLoadMode.Replace);
@@ -52,6 +53,7 @@ public class LinkBenchmarks
         var frames = 0;
         while (_reports == before)
         {
+            if (frames == 600) throw new InvalidOperationException("the virtual robot stopped answering");
             _host.RunFrame();
             frames++;
         }

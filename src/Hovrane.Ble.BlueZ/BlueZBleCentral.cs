@@ -25,8 +25,8 @@ namespace Hovrane.Ble.BlueZ;
 /// </remarks>
 public sealed class BlueZBleCentral : IBleCentral, IDisposable
 {
-    /// <summary>The error text for a Bluetooth stack that is missing or cannot be reached; details follow it.</summary>
-    public const string NotEnabledText = "Bluetooth LE Not Enabled";
+    /// <summary>The error text for a Bluetooth stack or adapter that is missing or cannot be reached; details follow it after a colon.</summary>
+    public const string UnavailableText = BleCentralTexts.Unavailable;
 
     /// <summary>The error text for an adapter that is switched off.</summary>
     public const string PoweredOffText = "Bluetooth LE Powered Off";
@@ -58,7 +58,7 @@ public sealed class BlueZBleCentral : IBleCentral, IDisposable
         _busAddress = busAddress ?? DBusAddress.System;
     }
 
-    /// <summary>Finds the adapter and checks that it is on; the error texts start with <see cref="NotEnabledText"/> or are <see cref="PoweredOffText"/>.</summary>
+    /// <summary>Finds the adapter and checks that it is on; the error texts start with <see cref="UnavailableText"/> or are <see cref="PoweredOffText"/>.</summary>
     public void Initialize(Action onReady, Action<string> onError)
     {
         Run("initialise", async () =>
@@ -71,7 +71,7 @@ public sealed class BlueZBleCentral : IBleCentral, IDisposable
             catch (Exception e)
             {
                 Log.Error("BlueZ: initialise failed", e);
-                failure = $"{NotEnabledText}: {e.Message}";
+                failure = $"{UnavailableText}: {e.Message}";
             }
             if (failure is null) _mainThread.Post(onReady);
             else _mainThread.Post(() => onError(failure));
@@ -149,63 +149,98 @@ public sealed class BlueZBleCentral : IBleCentral, IDisposable
         Run("connect", () => ConnectAsync(address, callbacks));
 
     /// <summary>Starts notifications of a characteristic found on connection; the service and characteristic may be 16-bit or 128-bit, any case.</summary>
+    /// <remarks>When the subscription fails the connection ends: the device is disconnected and the
+    /// connection's disconnected callback follows, so a caller never waits for a confirmation that cannot come.</remarks>
     public void Subscribe(string address, string service, string characteristic,
         Action<string, string> onSubscribed, Action<string, string, byte[]> onData)
     {
         Run("subscribe", async () =>
         {
-            var bus = RequireBus();
-            GattLink link;
-            string path;
-            lock (_gate)
+            GattLink? link;
+            lock (_gate) link = FindLink(address);
+            if (link is null)
             {
-                link = FindLink(address) ?? throw new InvalidOperationException($"{address} is not connected");
-                path = FindCharacteristic(link, service, characteristic)
-                    ?? throw new InvalidOperationException($"{address} has no characteristic {characteristic} in service {service}");
-                link.Notifications[path] = new NotificationTarget(characteristic, onData);
+                Log.Info($"BlueZ: subscribe on {address} dropped: not connected");
+                return;
             }
+            string? path = null;
             try
             {
+                var bus = RequireBus();
+                lock (_gate)
+                {
+                    path = FindCharacteristic(link, service, characteristic)
+                        ?? throw new InvalidOperationException($"{address} has no characteristic {characteristic} in service {service}");
+                    link.Notifications[path] = new NotificationTarget(characteristic, onData);
+                }
                 await bus.CallAsync(path, GattCharacteristicInterface, "StartNotify").ConfigureAwait(false);
             }
-            catch
+            catch (Exception e)
             {
-                lock (_gate) link.Notifications.Remove(path);
-                throw;
+                if (path is not null) lock (_gate) link.Notifications.Remove(path);
+                FailLink(link, "subscribing", e);
+                return;
             }
             PostWhileOpen(link, () => onSubscribed(address, characteristic));
         });
     }
 
     /// <summary>Reports the MTU BlueZ negotiated, capped at <paramref name="mtu"/>.</summary>
+    /// <remarks>A BlueZ that answers without the property (too old to have it) gives <see cref="DefaultMtu"/>,
+    /// with which the link still works; any other failure ends the connection as a failed subscription does.</remarks>
     public void RequestMtu(string address, int mtu, Action<string, int> onMtu)
     {
         Run("read MTU", async () =>
         {
-            var bus = RequireBus();
-            GattLink link;
+            GattLink? link;
             string? characteristic;
             lock (_gate)
             {
-                link = FindLink(address) ?? throw new InvalidOperationException($"{address} is not connected");
-                characteristic = link.Notifications.Keys.FirstOrDefault() ?? link.Characteristics.Values.FirstOrDefault();
+                link = FindLink(address);
+                characteristic = link?.Notifications.Keys.FirstOrDefault() ?? link?.Characteristics.Values.FirstOrDefault();
             }
-            var granted = DefaultMtu;
-            if (characteristic is not null)
+            if (link is null)
             {
-                try
-                {
-                    var value = await bus.GetPropertyAsync(characteristic, GattCharacteristicInterface, "MTU").ConfigureAwait(false);
-                    granted = Properties.Number(value) ?? DefaultMtu;
-                }
-                catch (DBusErrorReplyException e)
-                {
-                    Log.Info($"BlueZ: no MTU property ({e.ErrorName}); reporting {DefaultMtu}");
-                }
+                Log.Info($"BlueZ: MTU request for {address} dropped: not connected");
+                return;
             }
-            if (mtu > 0) granted = Math.Min(granted, mtu);
-            PostWhileOpen(link, () => onMtu(address, granted));
+            try
+            {
+                var granted = await ReadMtuAsync(characteristic).ConfigureAwait(false);
+                if (mtu > 0) granted = Math.Min(granted, mtu);
+                PostWhileOpen(link, () => onMtu(address, granted));
+            }
+            catch (Exception e)
+            {
+                FailLink(link, "reading the MTU", e);
+            }
         });
+    }
+
+    private async Task<int> ReadMtuAsync(string? characteristic)
+    {
+        var bus = RequireBus();
+        if (characteristic is null) return DefaultMtu;
+        try
+        {
+            var value = await bus.GetPropertyAsync(characteristic, GattCharacteristicInterface, "MTU").ConfigureAwait(false);
+            return Properties.Number(value) ?? DefaultMtu;
+        }
+        catch (DBusErrorReplyException e)
+        {
+            Log.Info($"BlueZ: no MTU property ({e.ErrorName}); reporting {DefaultMtu}");
+            return DefaultMtu;
+        }
+    }
+
+    /// <summary>Ends a connection whose setup failed: the disconnected callback is posted and the device is let go.</summary>
+    private void FailLink(GattLink link, string what, Exception e)
+    {
+        Log.Error($"BlueZ: {what} on {link.Address} failed; ending the connection", e);
+        EndLink(link);
+        BlueZBus? bus;
+        lock (_gate) bus = _bus;
+        if (bus is not null) Run("disconnect after a failure", () => bus.CallAsync(link.DevicePath, DeviceInterface, "Disconnect"));
     }
 
     /// <summary>Queues one WriteValue of the first <paramref name="length"/> bytes; writes to a peripheral go out one after another.</summary>
@@ -287,7 +322,7 @@ public sealed class BlueZBleCentral : IBleCentral, IDisposable
         }
         catch (Exception e)
         {
-            return $"{NotEnabledText}: the D-Bus system bus cannot be reached ({e.Message})";
+            return $"{UnavailableText}: the D-Bus system bus cannot be reached ({e.Message})";
         }
 
         Dictionary<string, ObjectInterfaces> objects;
@@ -298,11 +333,11 @@ public sealed class BlueZBleCentral : IBleCentral, IDisposable
         catch (DBusErrorReplyException e) when (e.ErrorName is "org.freedesktop.DBus.Error.ServiceUnknown"
                                                     or "org.freedesktop.DBus.Error.NameHasNoOwner")
         {
-            return $"{NotEnabledText}: the BlueZ service (org.bluez) is not running";
+            return $"{UnavailableText}: the BlueZ service (org.bluez) is not running";
         }
 
         var adapter = ChooseAdapter(objects);
-        if (adapter is null) return $"{NotEnabledText}: no Bluetooth adapter found";
+        if (adapter is null) return $"{UnavailableText}: no Bluetooth adapter found";
         lock (_gate) _adapterPath = adapter;
         foreach (var (path, interfaces) in objects)
         {

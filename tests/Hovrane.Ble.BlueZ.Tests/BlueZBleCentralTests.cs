@@ -108,6 +108,36 @@ public class BlueZBleCentralTests
     }
 
     [FakeBlueZFact]
+    public async Task A_refused_subscription_ends_the_connection_through_its_disconnected_callback()
+    {
+        using var fake = await StartAsync();
+        await fake.AddAdapterAsync("hci0");
+        var device = await fake.AddRobotAsync("hci0", RobotAddress, "Q7-Robot");
+        await fake.RefuseNotificationsAsync("hci0", RobotAddress);
+        using var central = new BlueZBleCentral(_queue, fake.BusAddress);
+        await InitializeAsync(central);
+
+        var events = new List<string>();
+        central.Connect(RobotAddress, Recorder(events));
+        await UntilAsync(() => events.Count == 5, "the services and characteristics to be discovered");
+
+        var subscribed = false;
+        central.Subscribe(RobotAddress, "FFE0", "FFE1", (_, _) => subscribed = true, (_, _, _) => { });
+        await UntilAsync(() => events.Contains($"disconnected {RobotAddress}"), "the failed subscription to end the connection");
+        // The device itself is let go too, so the next attempt starts from a clean link.
+        await PollAsync(() => fake.CallsAsync(device, "Disconnect"), calls => calls.Count == 1, "Disconnect");
+        _queue.RunPending();
+        Assert.False(subscribed);
+        Assert.Single(events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+
+        // Nothing answers for the ended connection any more: an MTU request is dropped, not reported.
+        int? mtu = null;
+        central.RequestMtu(RobotAddress, 512, (_, granted) => mtu = granted);
+        await InitializeAsync(central);
+        Assert.Null(mtu);
+    }
+
+    [FakeBlueZFact]
     public async Task No_discovery_callback_runs_after_StopScan_even_one_already_queued()
     {
         using var fake = await StartAsync();
@@ -195,7 +225,7 @@ public class BlueZBleCentralTests
 
         var error = await InitializeExpectingErrorAsync(central);
 
-        Assert.StartsWith(BlueZBleCentral.NotEnabledText + ":", error);
+        Assert.StartsWith(BlueZBleCentral.UnavailableText + ":", error);
         Assert.Contains(detail, error);
     }
 

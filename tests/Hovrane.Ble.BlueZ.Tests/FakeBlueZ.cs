@@ -61,6 +61,8 @@ public sealed class FakeBlueZ : IDisposable
             dev.UpdateProperties('org.bluez.Device1', {'Connected': dbus.Boolean(False)})
 
         def start_notify(ch):
+            if getattr(objects[ch.path.rsplit('/', 2)[0]], 'refuse_notify', False):
+                raise dbus.exceptions.DBusException('Notify refused', name='org.bluez.Error.NotPermitted')
             ch.UpdateProperties('org.bluez.GattCharacteristic1', {'Notifying': dbus.Boolean(True)})
 
         def stop_notify(ch):
@@ -93,6 +95,12 @@ public sealed class FakeBlueZ : IDisposable
         self.EmitSignal('org.freedesktop.DBus.ObjectManager', 'InterfacesAdded', 'oa{sa{sv}}',
                         [dbus.ObjectPath(path), {DEV: props}])
         ret = path
+        """;
+
+    /// <summary>Python code of the mock's RefuseNotify(adapter, address) method.</summary>
+    private const string RefuseNotifyCode = """
+        adapter_name, address = args
+        objects['/org/bluez/' + adapter_name + '/dev_' + address.replace(':', '_').upper()].refuse_notify = True
         """;
 
     private readonly Process _daemon;
@@ -150,6 +158,14 @@ public sealed class FakeBlueZ : IDisposable
             w.WriteString(address);
             w.WriteString(name);
         }, ReadString);
+
+    /// <summary>Makes the robot refuse every later StartNotify on its characteristics, as a robot with a broken GATT server would.</summary>
+    public Task RefuseNotificationsAsync(string adapterName, string address) =>
+        CallAsync("/", BlueZMockInterface, "RefuseNotify", "ss", (ref MessageWriter w) =>
+        {
+            w.WriteString(adapterName);
+            w.WriteString(address);
+        }, static (_, _) => 0);
 
     /// <summary>The object path of the robot's FFE1 characteristic.</summary>
     public static string CharacteristicPath(string devicePath) => devicePath + "/service000c/char000d";
@@ -268,6 +284,14 @@ public sealed class FakeBlueZ : IDisposable
             w.WriteString("sss");
             w.WriteString("s");
             w.WriteString(AddRobotCode);
+        }, static (_, _) => 0);
+        await CallAsync("/", MockInterface, "AddMethod", "sssss", (ref MessageWriter w) =>
+        {
+            w.WriteString(BlueZMockInterface);
+            w.WriteString("RefuseNotify");
+            w.WriteString("ss");
+            w.WriteString("");
+            w.WriteString(RefuseNotifyCode);
         }, static (_, _) => 0);
     }
 

@@ -103,6 +103,37 @@ public sealed class RobotSessionOverBlueZTests : IAsyncLifetime
         await RunUntilAsync(() => main.InitializePhase == -1 && !_robot.IsConnected, "the link to close on both sides");
     }
 
+    [FakeBlueZFact]
+    public async Task A_robot_that_refuses_the_subscription_reads_as_could_not_connect()
+    {
+        await _fake!.RefuseNotificationsAsync(Adapter, _robot.Address);
+        _host.Scenes.Load(AppConfigInfo.MainScene, SceneLoadMode.Replace);
+        await RunUntilAsync(() => Logged("Bluetooth LE Powered ON"), "BlueZ to be initialised");
+        _host.Click("ToConnectButton");
+        var picker = (ConnectBleScript)MainScript.Instance!.ConnectBleScript!;
+        await RunUntilAsync(() => picker.devBtnObjList.Count == 1, "the robot to be listed");
+
+        _host.ClickText(_robot.Name);
+        var link = App2BTCommandControl.Instance!;
+        var failedTip = I18nTextDatas.GetTextStr("ConnectFailedTip");
+        var tipShown = false;
+        await RunUntilAsync(() =>
+        {
+            tipShown |= ShortTips().Contains(failedTip);
+            return tipShown && link.ConnectingAddress is null;
+        }, "the attempt to end with the could-not-connect tip");
+
+        Assert.Equal(-1, MainScript.Instance!.InitializePhase);
+        Assert.False(link.IsConnected);
+        Assert.True(Logged("subscribing on " + _robot.Address + " failed"));
+        // The picker is back to its list, and the robot, let go, can be listed again.
+        await RunUntilAsync(() => picker.devBtnObjList.Count == 1, "the robot to be listed again");
+    }
+
+    private IEnumerable<string> ShortTips() =>
+        ViewToolsCanvasScript.Instance!.Widget.Descendants().Where(w => w.Name == "ShortTipPlane" && w.VisibleInTree)
+            .SelectMany(w => w.Descendants()).Select(w => w.ShownText).OfType<string>();
+
     private bool Logged(string text)
     {
         lock (_log) return _log.Any(line => line.Contains(text, StringComparison.Ordinal));

@@ -2,13 +2,17 @@ namespace Hovrane.Engine.Platform;
 
 /// <summary>The phone-style BLE central role: scan, connect, subscribe, write, disconnect.</summary>
 /// <remarks>
-/// Implementations do their radio work on their own threads and deliver every callback
-/// through the app's main-thread queue, so callers never see a callback on another thread.
+/// Implementations do their radio work on their own threads and deliver every callback on the
+/// main thread (through the app's main-thread queue, or from a step the main thread runs each
+/// frame), and never from inside one of these calls, so callers see no callback on another
+/// thread and none in the middle of their own work.
 /// Failures arrive as error texts or disconnection callbacks; no method throws.
 /// </remarks>
 public interface IBleCentral
 {
     /// <summary>Turns the central role on; exactly one of the two callbacks follows.</summary>
+    /// <remarks>An error text that starts with <see cref="BleCentralTexts.Unavailable"/> means there is
+    /// no Bluetooth to switch on at all; any other text (Bluetooth off, for one) may still be cured.</remarks>
     void Initialize(Action onReady, Action<string> onError);
 
     /// <summary>Asks the system to switch Bluetooth on.</summary>
@@ -66,4 +70,12 @@ public sealed class BleConnectionCallbacks
 
     /// <summary>The link dropped, whoever ended it, or the attempt failed.</summary>
     public Action<string>? Disconnected { get; init; }
+}
+
+/// <summary>Error texts a central reports from <see cref="IBleCentral.Initialize"/> that callers act on.</summary>
+public static class BleCentralTexts
+{
+    /// <summary>Starts the error text of a machine with no Bluetooth at all (no stack, no service, no adapter); details may follow after a colon.</summary>
+    /// <remarks>Bluetooth that is present but switched off is reported otherwise, since switching it on can still help.</remarks>
+    public const string Unavailable = "Bluetooth LE Unavailable";
 }

@@ -8,12 +8,15 @@ namespace Hovrane.VirtualRobot.Link;
 
 /// <summary>A BLE central whose radio reaches virtual robots inside the process.</summary>
 /// <remarks>
-/// <para>Nothing happens between calls of <see cref="Update"/>, which the host calls once per frame:
-/// it moves the robots' time on, delivers writes whose latency has passed, reports each
-/// advertising device once per scan (as a phone's list of discovered devices does) and turns
-/// what the robots sent into notifications. Every
-/// callback reaches the app through the <see cref="MainThreadQueue"/>, so it runs at the start
-/// of a later frame, as a real backend's would.</para>
+/// <para>Nothing happens between calls of <see cref="Update"/>, which the host runs on its main
+/// thread once per frame: it moves the robots' time on, delivers writes whose latency has passed,
+/// reports each advertising device once per scan (as a phone's list of discovered devices does)
+/// and turns what the robots sent into notifications. A callback runs inside the update in which
+/// it falls due, in the order the radio events happened, so an answer reaches the app in the
+/// first frame after its latency has passed rather than one frame later; the app's own reaction
+/// (a next request) then goes out in that same frame. No callback ever runs inside one of the
+/// app's calls: those that answer a call at once (initialising) go through the
+/// <see cref="MainThreadQueue"/> to the next frame, as a real backend's would.</para>
 /// <para>A robot offers the service FFE0 with the characteristic FFE1 (after two standard
 /// services the app has no use for). Before an MTU exchange the MTU is 23. What a robot sends
 /// in one frame's time is packed into notifications of at most MTU − 3 bytes, as a serial
@@ -100,18 +103,30 @@ public sealed class VirtualBleCentral : IBleCentral
 
     private void Pump()
     {
-        Update();
-        _queue.Post(Pump);
+        try
+        {
+            Update();
+        }
+        finally
+        {
+            _queue.Post(Pump);
+        }
     }
 
     public void Initialize(Action onReady, Action<string> onError)
     {
-        if (Settings.BluetoothOn) _queue.Post(onReady);
+        if (!Settings.HasAdapter) _queue.Post(() => onError($"{BleCentralTexts.Unavailable}: no Bluetooth adapter found"));
+        else if (Settings.BluetoothOn) _queue.Post(onReady);
         else _queue.Post(() => onError("Bluetooth LE Not Enabled"));
     }
 
     public void EnableBluetooth()
     {
+        if (!Settings.HasAdapter)
+        {
+            Log.Info("virtual radio: no adapter to switch on");
+            return;
+        }
         Settings.BluetoothOn = true;
         Log.Info("virtual radio: Bluetooth on");
     }
@@ -141,10 +156,10 @@ public sealed class VirtualBleCentral : IBleCentral
             return;
         }
         var robot = _robots.FirstOrDefault(r => r.Address == address);
-        var reachable = Settings.BluetoothOn && (robot?.IsAdvertising ?? _bystanders.ContainsKey(address));
+        var reachable = Settings.BluetoothOn && Settings.HasAdapter && (robot?.IsAdvertising ?? _bystanders.ContainsKey(address));
         if (!reachable)
         {
-            Deliver(now + Settings.ConnectTimeout, () => callbacks.Disconnected?.Invoke(address));
+            At(now + Settings.ConnectTimeout, () => callbacks.Disconnected?.Invoke(address));
             return;
         }
         var connection = new Connection(this, address, robot, callbacks);
@@ -152,7 +167,7 @@ public sealed class VirtualBleCentral : IBleCentral
         robot?.Attach(connection, now);
         At(now + Settings.Latency, () =>
         {
-            if (connection.IsOpen) _queue.Post(() => Discover(connection));
+            if (connection.IsOpen) Discover(connection);
         });
     }
 
@@ -169,7 +184,7 @@ public sealed class VirtualBleCentral : IBleCentral
         {
             if (!connection.IsOpen) return;
             connection.Subscribe(characteristic, onData);
-            _queue.Post(() => onSubscribed(address, characteristic));
+            onSubscribed(address, characteristic);
         });
     }
 
@@ -181,7 +196,7 @@ public sealed class VirtualBleCentral : IBleCentral
         {
             if (!connection.IsOpen) return;
             connection.Mtu = granted;
-            _queue.Post(() => onMtu(address, granted));
+            onMtu(address, granted);
         });
     }
 
@@ -219,7 +234,7 @@ public sealed class VirtualBleCentral : IBleCentral
             return;
         }
         Close(connection);
-        Deliver(_clock.Seconds + Settings.Latency, () =>
+        At(_clock.Seconds + Settings.Latency, () =>
         {
             onDisconnected(address);
             connection.Callbacks.Disconnected?.Invoke(address);
@@ -249,17 +264,14 @@ public sealed class VirtualBleCentral : IBleCentral
 
     private void Advertise(double now)
     {
-        if (_onDiscovered is not { } report || !Settings.BluetoothOn) return;
+        if (_onDiscovered is not { } report || !Settings.BluetoothOn || !Settings.HasAdapter) return;
         var scan = _scan;
         var advertisers = _robots.Where(r => r.IsAdvertising).Select(r => (r.Address, r.Name)).Concat(_bystanders.Select(b => (b.Key, b.Value)));
         foreach (var (address, name) in advertisers)
         {
             if (_nextAdvertisement.TryGetValue(address, out var next) && now < next - 1e-9) continue;
             _nextAdvertisement[address] = now + Settings.AdvertisingInterval;
-            _queue.Post(() =>
-            {
-                if (scan == _scan && _reportedInScan.Add(address)) report(address, name);
-            });
+            if (scan == _scan && _reportedInScan.Add(address)) report(address, name);
         }
     }
 
@@ -288,7 +300,7 @@ public sealed class VirtualBleCentral : IBleCentral
                 foreach (var piece in faults.SplitChunks ? Split(chunk) : [chunk.ToArray()])
                     At(now + Settings.Latency, () =>
                     {
-                        if (connection.IsOpen) _queue.Post(() => connection.Notify(piece));
+                        if (connection.IsOpen) connection.Notify(piece);
                     });
             }
     }
@@ -310,7 +322,7 @@ public sealed class VirtualBleCentral : IBleCentral
         if (!connection.IsOpen) return;
         Close(connection);
         var delay = clean ? Settings.Latency : Settings.LinkLossTimeout;
-        Deliver(_clock.Seconds + delay, () => connection.Callbacks.Disconnected?.Invoke(connection.Address));
+        At(_clock.Seconds + delay, () => connection.Callbacks.Disconnected?.Invoke(connection.Address));
     }
 
     private void Close(Connection connection)
@@ -321,8 +333,6 @@ public sealed class VirtualBleCentral : IBleCentral
     }
 
     private void At(double due, Action action) => _due.Enqueue(action, (due, _order++));
-
-    private void Deliver(double due, Action callback) => At(due, () => _queue.Post(callback));
 
     private void RunDue(double now)
     {

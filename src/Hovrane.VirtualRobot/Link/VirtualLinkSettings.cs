@@ -7,6 +7,10 @@ public sealed class VirtualLinkSettings
     /// <summary>Whether Bluetooth is switched on; when off, initialising reports an error and scans find nothing.</summary>
     public bool BluetoothOn { get; set; } = true;
 
+    /// <summary>Whether the machine has a Bluetooth adapter at all; without one, initialising reports
+    /// Bluetooth as unavailable, switching it on does nothing and scans find nothing.</summary>
+    public bool HasAdapter { get; set; } = true;
+
     /// <summary>Largest MTU the robots grant; a request is granted up to this (never below 23).</summary>
     public int MaxMtu { get; set; } = 512;
 

@@ -81,6 +81,19 @@ public class ShrFileIOTests
         Assert.Single(ShrFileIO.SHRFileLoader(Encoding.UTF8.GetBytes(Line() + "   "))!);
     }
 
+    [Theory]
+    [InlineData(" ")]
+    [InlineData("   ")]
+    [InlineData(" \t ")]
+    public void A_line_of_only_blanks_is_no_pose_in_any_reader(string blank)
+    {
+        Assert.Equal([1, 2], Read(Line(number: 1), blank, Line(number: 2)).Select(l => l.number));
+        var spaced = "  " + string.Join("  ", Enumerable.Repeat("1", 35));
+        Assert.Equal(2, ShrFileIO.SHRFileLoadFromText(spaced + "\n" + blank + "\n" + spaced)!.Length);
+        var row = " " + string.Join(",", Enumerable.Repeat("1", 27));
+        Assert.Equal(2, ShrFileIO.SHRFileLoaderSimple(row + "\n" + blank)!.Count);
+    }
+
     [Fact]
     public void Reads_files_with_a_byte_order_mark_and_CRLF_line_ends()
     {

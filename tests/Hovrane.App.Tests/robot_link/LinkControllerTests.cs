@@ -38,14 +38,88 @@ public class LinkControllerTests : IDisposable
         _f.Host.RunUntil(() => _events.Contains("ConnectDone"), 5, "link ready");
     }
 
-    [Fact]
-    public void Connecting_subscribes_then_asks_for_the_mtu_and_reports_ready()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Connecting_subscribes_asks_for_512_and_reports_ready_with_full_or_short_identifiers(bool shortIds)
     {
+        _f.Radio.Settings.ShortUuids = shortIds;
+        _f.Radio.Settings.MaxMtu = 1000;
         _f.Host.RunFrames(1);
         Assert.Equal(["Bluetooth LE Powered ON"], _errors);
         ConnectAndWait();
         Assert.Equal(["ConnectBegin", "SubscribeBegin", "ConnectDone"], _events);
         Assert.True(Link.IsConnected);
+        Assert.True(Link.IsReady);
+        Assert.Equal([512], _f.Tap.MtuRequests);
+    }
+
+    [Fact]
+    public void Init_on_an_existing_link_initialises_the_central_again()
+    {
+        var link = Link;
+        _f.Host.RunFrames(1);
+        App2BTCommandControl.Init();
+        _f.Host.RunFrames(1);
+        Assert.Same(link, App2BTCommandControl.Instance);
+        Assert.Equal(["Bluetooth LE Powered ON", "Bluetooth LE Powered ON"], _errors);
+    }
+
+    [Fact]
+    public void The_receive_buffer_is_emptied_when_connecting_and_when_the_link_drops()
+    {
+        byte[] partialFrame = [0xFF, 0xFF, 0x04, 0x0F];
+        BLEProtocol.Shared.CommandPicsAddInBuff(partialFrame);
+        Assert.NotEmpty(BLEProtocol.Shared.CommandsBuff);
+        ConnectAndWait();
+        Assert.Empty(BLEProtocol.Shared.CommandsBuff);
+
+        BLEProtocol.Shared.CommandPicsAddInBuff(partialFrame);
+        _f.Robot.DropLink();
+        _f.Host.RunUntil(() => _events.Contains("ConnectCut"), 3, "link loss");
+        Assert.Empty(BLEProtocol.Shared.CommandsBuff);
+    }
+
+    [Fact]
+    public void A_late_failure_of_a_replaced_attempt_leaves_the_new_link_alone()
+    {
+        var second = _f.AddSecondRobot();
+        _f.Robot.PowerOff();
+        Select(_f.Robot);
+        Link.ConnectDev();
+        _f.Host.RunFor(1);
+        Select(second);
+        Link.ConnectDev();
+        _f.Host.RunUntil(() => _events.Contains("ConnectDone"), 5, "second robot ready");
+        Assert.Equal(second.Address, Link.ConnectingAddress);
+
+        // The radio gives up on the switched-off robot after its connect time-out.
+        _f.Host.RunFor(_f.Radio.Settings.ConnectTimeout + 1);
+        Assert.DoesNotContain("ConnectCut", _events);
+        Assert.True(Link.IsConnected);
+        Link.SendData(15, null);
+        _f.Host.RunUntil(() => _events.Any(e => e.StartsWith("States")), 2, "state report from the second robot");
+        Assert.Contains(_f.LogLines, l => l.Contains($"disconnection of {_f.Robot.Address} ignored"));
+    }
+
+    [Fact]
+    public void Cancelling_ends_the_attempt_at_once_frees_the_robot_and_ignores_what_follows()
+    {
+        Link.CancelConnect();
+        Assert.Contains("Can't CancelConnect", _errors);
+
+        Select(_f.Robot);
+        Link.ConnectDev();
+        _f.Host.RunUntil(() => Link.IsConnected, 5, "subscription");
+        Link.CancelConnect();
+        Assert.Equal(["ConnectBegin", "SubscribeBegin", "ConnectCut"], _events);
+        Assert.False(Link.IsConnected);
+        Assert.Null(Link.ConnectingAddress);
+
+        _f.Host.RunFor(2);
+        Assert.Equal(["ConnectBegin", "SubscribeBegin", "ConnectCut"], _events);
+        Assert.False(_f.Robot.IsConnected);
+        Assert.True(_f.Robot.IsAdvertising);
     }
 
     [Fact]
@@ -99,10 +173,15 @@ public class LinkControllerTests : IDisposable
         Assert.True(Link.inScan);
         Assert.True(_f.Radio.IsScanning);
         _f.Host.RunUntil(() => _events.Contains("Scan Headphones") && _events.Contains($"Scan {_f.Robot.Name}"), 2, "both reported");
-        // The radio hears each device ten times a second; a scan reports it once.
+        // The radio hears each device ten times a second; a scan reports it once, and a refused
+        // second start does not restart the scan (which would report them again).
+        Link.ScanDevs();
         _f.Host.RunFor(1);
         Assert.Equal(2, _events.Count(e => e.StartsWith("Scan")));
         Link.StopScanDevs();
+        // A report the platform delivers after the scan was stopped is not passed on.
+        _f.Tap.LastScanCallback!("AA:00:00:00:00:09", "Q7-late");
+        Assert.DoesNotContain("Scan Q7-late", _events);
         Link.ScanDevs();
         _f.Host.RunFor(0.5);
         Assert.Equal(4, _events.Count(e => e.StartsWith("Scan")));
@@ -145,6 +224,21 @@ public class LinkControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_reaches_its_handler_in_the_first_frame_after_the_radio_latency()
+    {
+        ConnectAndWait();
+        Assert.True(_f.Radio.Settings.Latency < _f.Host.DeltaTime);
+        Link.SendData(15, null);
+        Assert.Empty(_f.Robot.ReceivedCommands);
+        // One frame carries the request to the robot, the next brings its answer back.
+        _f.Host.RunFrame();
+        Assert.Single(_f.Robot.ReceivedCommands);
+        Assert.DoesNotContain(_events, e => e.StartsWith("States"));
+        _f.Host.RunFrame();
+        Assert.Contains(_events, e => e.StartsWith("States"));
+    }
+
+    [Fact]
     public void After_a_lost_link_the_robot_stays_selected_and_disconnecting_again_is_refused()
     {
         ConnectAndWait();
@@ -152,7 +246,6 @@ public class LinkControllerTests : IDisposable
         _f.Host.RunUntil(() => _events.Contains("ConnectCut"), 2, "disconnection");
         Assert.False(Link.IsConnected);
         Assert.Equal(_f.Robot.Address, App2BTCommandControl.SelectDevice!.address);
-        Assert.Empty(BLEProtocol.Shared.CommandsBuff);
         Link.DisConnect();
         Assert.Contains("Can't DisConnect", _errors);
         Link.SendData(15, null);

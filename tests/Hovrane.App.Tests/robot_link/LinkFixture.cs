@@ -57,6 +57,23 @@ internal sealed class LinkFixture : IDisposable
         Host.RunUntil(() => Main.IsConnected, 10, "phase 3");
     }
 
+    /// <summary>Puts a second robot within reach.</summary>
+    public VirtualQ7 AddSecondRobot() =>
+        Radio.AddRobot(new VirtualQ7(new VirtualQ7Options { Name = "Q7-VR02", Address = "C8:FD:19:00:00:02" }));
+
+    /// <summary>Runs frames for <paramref name="seconds"/> and collects every short tip shown meanwhile.</summary>
+    public HashSet<string> TipsDuring(double seconds, Func<bool>? until = null)
+    {
+        var seen = new HashSet<string>();
+        var end = Host.Clock.Seconds + seconds;
+        while (Host.Clock.Seconds < end && until?.Invoke() != true)
+        {
+            Host.RunFrame();
+            seen.UnionWith(ShortTips());
+        }
+        return seen;
+    }
+
     /// <summary>Texts of the short tips currently shown.</summary>
     public IEnumerable<string> ShortTips() =>
         ViewToolsCanvasScript.Instance!.Widget.Descendants().Where(w => w.Name == "ShortTipPlane" && w.VisibleInTree)
@@ -81,12 +98,23 @@ internal sealed class WriteTap(IBleCentral inner, AppHost host) : IBleCentral
     /// <summary>Drops the next <paramref name="count"/> frames of this type before they reach the robot.</summary>
     public void Drop(byte type, int count = int.MaxValue) => _drops[type] = count;
 
+    /// <summary>The MTU of every request, in order.</summary>
+    public List<int> MtuRequests { get; } = new();
+
+    /// <summary>The discovery callback of the last scan started, to replay a report a slow platform delivers late.</summary>
+    public Action<string, string>? LastScanCallback { get; private set; }
+
     public int Count(byte type) => Writes.Count(w => w.Type == type);
 
     public void Initialize(Action onReady, Action<string> onError) => inner.Initialize(onReady, onError);
     public void EnableBluetooth() => inner.EnableBluetooth();
     public void SetScanMode(BleScanMode mode) => inner.SetScanMode(mode);
-    public void StartScan(Action<string, string> onDiscovered) => inner.StartScan(onDiscovered);
+    public void StartScan(Action<string, string> onDiscovered)
+    {
+        LastScanCallback = onDiscovered;
+        inner.StartScan(onDiscovered);
+    }
+
     public void StopScan() => inner.StopScan();
     public void Connect(string address, BleConnectionCallbacks callbacks) => inner.Connect(address, callbacks);
 
@@ -94,7 +122,11 @@ internal sealed class WriteTap(IBleCentral inner, AppHost host) : IBleCentral
         Action<string, string> onSubscribed, Action<string, string, byte[]> onData) =>
         inner.Subscribe(address, service, characteristic, onSubscribed, onData);
 
-    public void RequestMtu(string address, int mtu, Action<string, int> onMtu) => inner.RequestMtu(address, mtu, onMtu);
+    public void RequestMtu(string address, int mtu, Action<string, int> onMtu)
+    {
+        MtuRequests.Add(mtu);
+        inner.RequestMtu(address, mtu, onMtu);
+    }
 
     public void Write(string address, string service, string characteristic, byte[] data, int length, bool withResponse)
     {

@@ -119,17 +119,85 @@ public class PickerTests : IDisposable
     [Fact]
     public void Losing_the_link_while_the_picker_is_open_scans_again_with_a_fresh_timer()
     {
+        var location = new RecordingLocation();
+        _f.Host.Services.Set<ILocationAccess>(location);
         _f.Tap.Drop(16);
         var picker = _f.OpenPickerAndScan();
+        Assert.Equal(2, location.Requested.Count);
         _f.Host.ClickText(_f.Robot.Name);
         _f.Host.RunUntil(() => _f.Main.InitializePhase == 1, 5, "handshake");
-        _f.Robot.DropLink();
+        // Switched off, the robot is not found again at once, so the fresh timer can be seen running.
+        _f.Robot.PowerOff();
         _f.Host.RunUntil(() => _f.Main.InitializePhase == -1, 5, "link loss");
 
         Assert.Equal("", picker.ConnectingTip.Text);
         Assert.True(_f.Radio.IsScanning);
         Assert.NotNull(picker.NoDeviceTimerHandle);
+        Assert.Equal([ConnectBleScript.FineLocationPermission, ConnectBleScript.CoarseLocationPermission], location.Requested.Skip(2));
+        _f.Robot.PowerOn();
         _f.Host.RunUntil(() => picker.devBtnObjList.Count == 1, 2, "robot listed again");
+        Assert.Null(picker.NoDeviceTimerHandle);
+    }
+
+    [Fact]
+    public void Reopened_while_connecting_the_picker_shows_the_attempt_lists_nothing_and_can_cancel_it()
+    {
+        _f.Tap.Drop(11);
+        _f.Radio.AddBystander("AA:00:00:00:00:05", "Q7-other");
+        _f.OpenPickerAndScan(2);
+        _f.Host.ClickText(_f.Robot.Name);
+        _f.Host.RunUntil(() => _f.Main.InitializePhase == 0, 5, "link ready");
+        _f.Host.Click("ConnectCanvasReturnButton");
+
+        var again = OpenPicker();
+        _f.Host.RunFrames(1);
+        Assert.Equal(_f.Robot.Name + "\n" + I18nTextDatas.GetTextStr("BeginConnect"), again.ConnectingTip.Text);
+        Assert.True(again.CancelBtn.VisibleInTree);
+        // A robot reported now is not listed: the session has left phase -1.
+        _f.Link.ScanDevs();
+        _f.Host.RunFor(1);
+        Assert.Empty(again.devBtnObjList);
+        _f.Link.StopScanDevs();
+
+        _f.Host.Click("CancelConnectButton");
+        Assert.Equal(-1, _f.Main.InitializePhase);
+        Assert.Null(_f.Link.ConnectingAddress);
+        var tips = _f.TipsDuring(3, () => again.devBtnObjList.Count == 2);
+        Assert.Equal(2, again.devBtnObjList.Count);
+        Assert.False(again.CancelBtn.VisibleInTree);
+        Assert.False(_f.Robot.IsConnected);
+        Assert.DoesNotContain(I18nTextDatas.GetTextStr("DisconnectedTip"), tips);
+        Assert.DoesNotContain(I18nTextDatas.GetTextStr("ConnectFailedTip"), tips);
+    }
+
+    [Fact]
+    public void Bluetooth_switched_off_is_switched_on_before_the_scan()
+    {
+        _f.Radio.Settings.BluetoothOn = false;
+        App2BTCommandControl.Init();
+        _f.Host.RunFrames(1);
+        Assert.False(_f.Link.IsBluetoothUnavailable);
+        _f.OpenPickerAndScan();
+        Assert.True(_f.Radio.Settings.BluetoothOn);
+        Assert.Null(MessageWindow);
+    }
+
+    [Fact]
+    public void Without_a_Bluetooth_adapter_the_picker_says_so_at_once_and_does_not_search()
+    {
+        _f.Radio.Settings.HasAdapter = false;
+        App2BTCommandControl.Init();
+        _f.Host.RunFrames(1);
+        var picker = OpenPicker();
+        var window = MessageWindow!;
+        Assert.Equal(I18nTextDatas.GetTextStr("NoBluetoothTip"), window.ContentText.Text);
+        Assert.Equal(I18nTextDatas.GetTextStr("NoBluetoothTitle"), window.TitleText.Text);
+        Assert.Null(picker.NoDeviceTimerHandle);
+        _f.Host.RunFor(3);
+        Assert.False(_f.Radio.IsScanning);
+        Assert.False(picker.IsDestroyed);
+        // Nothing on the page suggests a search is going on.
+        Assert.False(picker.mProgressLoop.ProgressImg.VisibleInTree);
     }
 
     [Fact]

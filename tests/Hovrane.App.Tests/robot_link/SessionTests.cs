@@ -270,6 +270,87 @@ public class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_late_failure_of_a_robot_given_up_leaves_the_robot_connected_since_alone()
+    {
+        var second = _f.AddSecondRobot();
+        var picker = _f.OpenPickerAndScan(2);
+        _f.Robot.PowerOff();
+        _f.Host.ClickText(_f.Robot.Name);
+        _f.Host.RunFor(1);
+        _f.Host.Click("CancelConnectButton");
+        _f.Host.RunUntil(() => picker.devBtnObjList.Count == 1, 3, "the robot still on listed again");
+        _f.Host.ClickText(second.Name);
+        _f.Host.RunUntil(() => _f.Main.IsConnected, 5, "phase 3 with the second robot");
+
+        // The radio reports the first attempt failed once its connect time-out has passed.
+        var tips = _f.TipsDuring(_f.Radio.Settings.ConnectTimeout);
+        Assert.Equal(3, _f.Main.InitializePhase);
+        Assert.True(_f.Link.IsConnected);
+        Assert.True(second.IsConnected);
+        Assert.DoesNotContain(I18nTextDatas.GetTextStr("DisconnectedTip"), tips);
+        Assert.DoesNotContain(I18nTextDatas.GetTextStr("ConnectFailedTip"), tips);
+    }
+
+    [Fact]
+    public void A_robot_that_never_answers_the_handshake_is_let_go_with_a_tip()
+    {
+        _f.Tap.Drop(11);
+        _f.OpenPickerAndScan();
+        _f.Host.ClickText(_f.Robot.Name);
+        _f.Host.RunUntil(() => _f.Main.InitializePhase == 0, 5, "link ready");
+        var ready = _f.Host.Clock.Seconds;
+
+        var tips = _f.TipsDuring(MainScript.HandshakeTimeout + 1, () => _f.Main.InitializePhase == -1);
+        var lettingGo = _f.Host.Clock.Seconds;
+        tips.UnionWith(_f.TipsDuring(0.5));
+
+        Assert.Equal(-1, _f.Main.InitializePhase);
+        Assert.InRange(lettingGo - ready, MainScript.HandshakeTimeout - 1e-6, MainScript.HandshakeTimeout + 2.0 / 60);
+        Assert.Contains(I18nTextDatas.GetTextStr("HandshakeTimeOutTip"), tips);
+        Assert.DoesNotContain(I18nTextDatas.GetTextStr("DisconnectedTip"), tips);
+        Assert.False(_f.Link.IsConnected);
+        Assert.False(_f.Robot.IsConnected);
+        // The picker, still open, lists the robot again.
+        _f.Host.RunUntil(() => _f.Picker!.devBtnObjList.Count == 1, 2, "robot listed again");
+    }
+
+    [Fact]
+    public void A_robot_that_cannot_be_reached_reads_as_could_not_connect_not_as_a_lost_link()
+    {
+        _f.OpenPickerAndScan();
+        _f.Robot.PowerOff();
+        _f.Host.ClickText(_f.Robot.Name);
+        var tips = _f.TipsDuring(_f.Radio.Settings.ConnectTimeout + 1, () => _f.Link.ConnectingAddress is null);
+        tips.UnionWith(_f.TipsDuring(0.5));
+
+        Assert.Equal(-1, _f.Main.InitializePhase);
+        Assert.Contains(I18nTextDatas.GetTextStr("ConnectFailedTip"), tips);
+        Assert.DoesNotContain(I18nTextDatas.GetTextStr("DisconnectedTip"), tips);
+        Assert.True(_f.Radio.IsScanning);
+    }
+
+    [Fact]
+    public void Reloading_the_main_scene_while_the_names_load_starts_the_session_over()
+    {
+        _f.Tap.Drop(16, count: 1);
+        AppConfigInfo.UserActionNames = [];
+        AppConfigInfo.ProActionNames = [];
+        _f.OpenPickerAndScan();
+        _f.Host.ClickText(_f.Robot.Name);
+        _f.Host.RunUntil(() => _f.Main.InitializePhase == 1, 5, "handshake");
+
+        _f.Host.Scenes.Load(AppConfigInfo.MainScene, SceneLoadMode.Replace);
+        _f.Host.RunFrames(3);
+        Assert.NotEqual(3, _f.Main.InitializePhase);
+        _f.Host.RunUntil(() => _f.Main.IsConnected, 10, "phase 3");
+
+        Assert.Equal(2, _f.Tap.Count(11));
+        Assert.Equal(_f.Robot.Files.ActionNames(RobotFileSystem.UserActions), AppConfigInfo.UserActionNames);
+        Assert.Equal(_f.Robot.Files.ActionNames(RobotFileSystem.OfficialActions), AppConfigInfo.ProActionNames);
+        Assert.NotEmpty(AppConfigInfo.ProActionNames);
+    }
+
+    [Fact]
     public void Reloading_the_main_scene_while_connected_resumes_phase_3_without_a_handshake()
     {
         _f.ConnectThroughPicker();

@@ -13,6 +13,10 @@ namespace Hovrane.RobotLink;
 /// calls <see cref="EventClear"/> before subscribing again, so a scene reload leaves no duplicates.
 /// Every callback of the BLE central arrives on the main thread, and every event is raised there,
 /// synchronously: a subscriber runs before the next command of the same notification is dispatched.</para>
+/// <para>Each <see cref="ConnectDev"/> starts an attempt of its own, and the central's callbacks
+/// count only for the attempt under way: a failure reported late for a robot the user has since
+/// given up, or for one a newer attempt replaced, changes nothing, so it can never tear down the
+/// link to the robot connected meanwhile.</para>
 /// </remarks>
 public sealed class App2BTCommandControl
 {
@@ -31,8 +35,11 @@ public sealed class App2BTCommandControl
     /// <summary>The MTU asked for once notifications are on.</summary>
     public const int RequestedMtu = 512;
 
+    private static int s_attempts;
+
     private readonly IBleCentral _central;
     private readonly BLEProtocol _codec;
+    private Attempt? _attempt;
 
     private App2BTCommandControl(IBleCentral central, BLEProtocol codec)
     {
@@ -54,6 +61,20 @@ public sealed class App2BTCommandControl
 
     /// <summary>True while a scan runs.</summary>
     public bool inScan { get; private set; }
+
+    /// <summary>True once the link under way is ready (<see cref="ConnectDone"/> was raised for it), until it ends.</summary>
+    public bool IsReady { get; private set; }
+
+    /// <summary>The address of the robot being connected or connected, or null when no attempt is under way.</summary>
+    public string? ConnectingAddress => _attempt?.Address;
+
+    /// <summary>The number of the attempt under way, unique within the run; 0 when none is.</summary>
+    /// <remarks>The session compares it with the number it stored when its catalogue was complete,
+    /// to tell whether the link it finds is still that one.</remarks>
+    public int AttemptNumber => _attempt?.Number ?? 0;
+
+    /// <summary>True when the last initialisation found no Bluetooth stack or adapter at all (not merely Bluetooth switched off).</summary>
+    public bool IsBluetoothUnavailable { get; private set; }
 
     public static event Action<string, string>? ScanDevice;
     public static event Action? ConnectBegin;
@@ -173,7 +194,9 @@ public sealed class App2BTCommandControl
     }
 
     /// <summary>Connects to <see cref="SelectDevice"/>; false when none is selected.</summary>
-    /// <remarks>There is no time-out: an attempt that never completes lasts until the central reports a disconnection.</remarks>
+    /// <remarks>There is no time-out here: an attempt that never completes lasts until the central
+    /// reports a disconnection or <see cref="CancelConnect"/> ends it. An attempt or link still under
+    /// way to another robot is given up quietly first, its peripheral freed.</remarks>
     public bool ConnectDev()
     {
         _codec.ClearBuffer();
@@ -182,15 +205,38 @@ public sealed class App2BTCommandControl
             ErrorEvent?.Invoke(" Can't Connect");
             return false;
         }
+        if (_attempt is { } previous) GiveUp(previous);
+        var attempt = new Attempt(device.address, ++s_attempts);
+        _attempt = attempt;
         ConnectBegin?.Invoke();
         _central.Connect(device.address, new BleConnectionCallbacks
         {
             Connected = address => Log.Info($"robot link: connected to {address}"),
             ServiceDiscovered = (address, service) => Log.Info($"robot link: service {service} on {address}"),
-            CharacteristicDiscovered = OnCharacteristic,
-            Disconnected = OnDisconnected,
+            CharacteristicDiscovered = (address, service, characteristic) =>
+            {
+                if (IsCurrent(attempt, address, "characteristic")) OnCharacteristic(attempt, characteristic);
+            },
+            Disconnected = address =>
+            {
+                if (IsCurrent(attempt, address, "disconnection")) OnDisconnected();
+            },
         });
         return true;
+    }
+
+    /// <summary>Ends the attempt or link under way at once: frees the peripheral and raises <see cref="ConnectCut"/>.</summary>
+    /// <remarks>Unlike <see cref="DisConnect"/> it does not wait for the central's answer, so it also
+    /// ends an attempt the central never completes; whatever the central reports for it later is ignored.</remarks>
+    public void CancelConnect()
+    {
+        if (_attempt is not { } attempt)
+        {
+            ErrorEvent?.Invoke("Can't CancelConnect");
+            return;
+        }
+        GiveUp(attempt);
+        OnDisconnected();
     }
 
     /// <summary>Drops the link to <see cref="SelectDevice"/>; <see cref="ConnectCut"/> follows from the central's callback.</summary>
@@ -230,29 +276,74 @@ public sealed class App2BTCommandControl
     }
 
     private void InitializeCentral() =>
-        _central.Initialize(() => ErrorEvent?.Invoke("Bluetooth LE Powered ON"), text => ErrorEvent?.Invoke(text));
+        _central.Initialize(
+            () =>
+            {
+                IsBluetoothUnavailable = false;
+                ErrorEvent?.Invoke("Bluetooth LE Powered ON");
+            },
+            text =>
+            {
+                IsBluetoothUnavailable = text.StartsWith(BleCentralTexts.Unavailable, StringComparison.Ordinal);
+                ErrorEvent?.Invoke(text);
+            });
 
-    private void OnCharacteristic(string address, string service, string characteristic)
+    // Callbacks of an attempt that was given up or replaced, or about another peripheral, are only logged.
+    private bool IsCurrent(Attempt attempt, string address, string what)
+    {
+        if (ReferenceEquals(attempt, _attempt) && string.Equals(address, attempt.Address, StringComparison.OrdinalIgnoreCase))
+            return true;
+        Log.Info($"robot link: {what} of {address} ignored: not the robot being connected");
+        return false;
+    }
+
+    private void OnCharacteristic(Attempt attempt, string characteristic)
     {
         if (characteristic is not ("FFE1" or "0000ffe1-0000-1000-8000-00805f9b34fb")) return;
-        if (SelectDevice is not { } device) return;
         SubscribeBegin?.Invoke();
-        _central.Subscribe(device.address, SubscribeService, SubscribeCharacteristic, OnSubscribed,
-            (_, _, bytes) => _codec.CommandPicsAddInBuff(bytes));
+        _central.Subscribe(attempt.Address, SubscribeService, SubscribeCharacteristic,
+            (address, _) =>
+            {
+                if (IsCurrent(attempt, address, "subscription")) OnSubscribed(attempt);
+            },
+            (address, _, bytes) =>
+            {
+                if (IsCurrent(attempt, address, "notification")) _codec.CommandPicsAddInBuff(bytes);
+            });
     }
 
-    private void OnSubscribed(string address, string characteristic)
+    private void OnSubscribed(Attempt attempt)
     {
         IsConnected = true;
-        if (SelectDevice is { } device) _central.RequestMtu(device.address, RequestedMtu, (_, _) => ConnectDone?.Invoke());
+        _central.RequestMtu(attempt.Address, RequestedMtu, (address, _) =>
+        {
+            if (!IsCurrent(attempt, address, "MTU reply")) return;
+            IsReady = true;
+            ConnectDone?.Invoke();
+        });
     }
 
-    private void OnDisconnected(string address)
+    private void OnDisconnected()
     {
+        _attempt = null;
         IsConnected = false;
+        IsReady = false;
         _codec.ClearBuffer();
         ConnectCut?.Invoke();
     }
+
+    // Forgets the attempt and frees its peripheral; its later callbacks no longer count.
+    private void GiveUp(Attempt attempt)
+    {
+        _attempt = null;
+        IsConnected = false;
+        IsReady = false;
+        Log.Info($"robot link: giving up the link to {attempt.Address}");
+        _central.Disconnect(attempt.Address, address => Log.Info($"robot link: {address} freed"));
+    }
+
+    /// <summary>One connection attempt: the robot's address and a number unique within the run.</summary>
+    private sealed record Attempt(string Address, int Number);
 
     private void Dispatch(List<BLECommand> commands)
     {

@@ -14,6 +14,10 @@ namespace Hovrane.RobotLink;
 /// filter, tells it when the robot answered, and closes it once the robot is connected.</para>
 /// <para>The grid has one column per marker in <see cref="devBtnStandPos"/> and rows of
 /// <see cref="OneRectHeight"/>; one or two robots sit centred in the first row.</para>
+/// <para>Closing the page does not end a connection under way; opening it again shows that
+/// connection's stage, and the connecting view offers <see cref="CancelBtn"/>, which ends the
+/// attempt, frees the robot and lists the robots again. On a machine without Bluetooth (no
+/// adapter, no Bluetooth service) the page says so at once instead of scanning in vain.</para>
 /// </remarks>
 public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
 {
@@ -35,6 +39,10 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
     private Widget _listLeftEdge = null!;
     private Widget _listRightEdge = null!;
     private Label _scanningText = null!;
+    private bool _noBluetooth;
+
+    /// <summary>Ends the connection under way; shown only while connecting.</summary>
+    public Button CancelBtn { get; private set; } = null!;
 
     /// <summary>Builds the template of one robot button: a button with a text label.</summary>
     public Func<Button> DevBtnPre { get; set; } = () =>
@@ -102,8 +110,13 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
         page.ConnectingTip.Place(0, -20, 1200, 240);
         page.devicesNumTipText = window.Add(new Label("DevicesNumTip", "", 38) { Color = Theme.TextDim });
         page.devicesNumTipText.Anchor(0.5f, 0, 0, 70, 900, 60);
+        page.CancelBtn = window.Add(Theme.TextButton("CancelConnectButton", "CancelConnect", 44, Theme.Primary));
+        page.CancelBtn.Place(0, -230, 360, 100);
+        page.CancelBtn.Visible = false;
 
         page.Buttons.Add(back);
+        page.Buttons.Add(page.CancelBtn);
+        page.Texts.Add(page.CancelBtn.Label!);
         page.Texts.Add(title);
         page.Texts.Add(page._scanningText);
         return root;
@@ -118,7 +131,13 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
 
     protected override void Start() => WireButtons();
 
-    protected override void Update() => _scanningText.Visible = ConnectingTip.Text.Length == 0;
+    protected override void Update()
+    {
+        var connecting = ConnectingTip.Text.Length > 0;
+        _scanningText.Visible = !connecting && !_noBluetooth;
+        mProgressLoop.ProgressImg.Visible = !_noBluetooth;
+        CancelBtn.Visible = connecting && Link?.ConnectingAddress is not null && Phase != 3;
+    }
 
     /// <summary>Prepares the page for the current phase: scans when not connected, else shows the connection's stage.</summary>
     public override void Open()
@@ -126,8 +145,12 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
         Widget.Visible = true;
         switch (Phase)
         {
+            case -1 when Link?.ConnectingAddress is not null:
+                ShowConnecting("BeginConnect");
+                devicesNumTipText.Text = "";
+                break;
             case -1:
-                StartRoutine(PrepareAndScan());
+                if (!ReportNoBluetooth()) StartRoutine(PrepareAndScan());
                 break;
             case 0:
                 ShowConnecting("BeginConnect");
@@ -158,7 +181,20 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
         App2BTCommandControl.OpenBluetooth();
         yield return Wait.Seconds(2);
         yield return Wait.NextFrame;
+        if (ReportNoBluetooth()) yield break;
         Link?.ScanDevs();
+    }
+
+    // Without Bluetooth no robot can ever be found: tell the user now rather than after the 90 s search.
+    private bool ReportNoBluetooth()
+    {
+        if (Link is { IsBluetoothUnavailable: false }) return false;
+        _noBluetooth = true;
+        StopNoDeviceTimer();
+        ViewToolsCanvasScript.Instance?.OpenWindowTipPlane(I18nTextDatas.GetTextStr("NoBluetoothTip"), I18nTextDatas.GetTextStr("NoBluetoothTitle"));
+        // Asks again, so an adapter plugged in meanwhile is found when the page is next opened.
+        App2BTCommandControl.Init();
+        return true;
     }
 
     /// <summary>Adds a button for one robot, lays the grid out again and stops the no-robot timer.</summary>
@@ -224,7 +260,15 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
 
     protected override void MBtnClick(string name)
     {
-        if (name == "ConnectCanvasReturnButton") Close();
+        switch (name)
+        {
+            case "ConnectCanvasReturnButton":
+                Close();
+                break;
+            case "CancelConnectButton":
+                MainScript.Instance?.CancelConnection();
+                break;
+        }
         MainScript.PlayClick();
     }
 

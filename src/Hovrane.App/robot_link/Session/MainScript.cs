@@ -19,6 +19,14 @@ namespace Hovrane.RobotLink;
 /// "UserActionNamesTimeOut" tip so the user knows their action list may be incomplete, and
 /// finishes with the official list as usual. The official list is asked for at most three
 /// times, 3 s each; without it the link is dropped and the user sees "DisconnectedTip".</para>
+/// <para>A robot that does not answer the handshake within <see cref="HandshakeTimeout"/> (failure
+/// commands re-send it meanwhile) is let go with the "HandshakeTimeOutTip" tip, so the app never
+/// waits in phase 0 for good. A link that ends before it was ever ready is reported as
+/// "ConnectFailedTip" (the robot could not be connected), not as a lost link; one the user
+/// cancelled from the picker is reported not at all.</para>
+/// <para>A main scene that finds the link up takes over the catalogue of the previous one only when
+/// that catalogue was completed on this very link; otherwise (the scene was reloaded while the
+/// names were still being fetched) it starts again with a fresh handshake.</para>
 /// </remarks>
 public sealed partial class MainScript : Behaviour
 {
@@ -39,6 +47,16 @@ public sealed partial class MainScript : Behaviour
 
     /// <summary>Seconds between two state polls.</summary>
     public const double StatePollInterval = 4;
+
+    /// <summary>Seconds the robot has to answer the handshake before the link is let go.</summary>
+    public const double HandshakeTimeout = 8;
+
+    // The link attempt whose catalogue was last completed; a later main scene resumes phase 3 only on it.
+    private static int s_catalogueAttempt;
+
+    // The tip for the next lost link: null chooses by phase, "" shows none.
+    private string? _cutTip;
+    private RoutineHandle? _handshakeWatch;
 
     public static MainScript? Instance { get; private set; }
 
@@ -107,11 +125,16 @@ public sealed partial class MainScript : Behaviour
         Subscribe();
 
         if (App2BTCommandControl.Instance is not { } link) App2BTCommandControl.Init();
-        else if (link.IsConnected)
+        else if (link.IsReady && link.AttemptNumber == s_catalogueAttempt)
         {
             // The link outlived the previous main scene: the catalogue fetched then stays in use.
             InitializePhase = 3;
             SetConnectedValueOnView();
+        }
+        else if (link.IsReady)
+        {
+            // The previous main scene went before its catalogue was complete: start the session over.
+            App2BTCommandControl_ConnectDone();
         }
         Host.Scenes.Load(AppConfigInfo.MainPageBgScene, SceneLoadMode.Additive);
     }
@@ -187,10 +210,31 @@ public sealed partial class MainScript : Behaviour
         }
     }
 
+    /// <summary>Gives up the connection under way at the user's wish: no tip, and an open picker scans again.</summary>
+    public void CancelConnection()
+    {
+        if (App2BTCommandControl.Instance is not { ConnectingAddress: not null } link) return;
+        _cutTip = "";
+        link.CancelConnect();
+    }
+
     private void App2BTCommandControl_ConnectDone()
     {
         InitializePhase = 0;
         SendCommand(BLECommand.CommandType.HandShake);
+        _handshakeWatch?.Stop();
+        _handshakeWatch = StartRoutine(WatchHandshake());
+    }
+
+    private IEnumerator<Wait> WatchHandshake()
+    {
+        var wait = Wait.Until(() => InitializePhase != 0, timeout: HandshakeTimeout);
+        yield return wait;
+        _handshakeWatch = null;
+        if (!wait.TimedOut || App2BTCommandControl.Instance is not { ConnectingAddress: not null } link) yield break;
+        Log.Info("robot link: the robot never answered the handshake; letting it go");
+        _cutTip = "HandshakeTimeOutTip";
+        link.CancelConnect();
     }
 
     private void App2BTCommandControl_FailureCommand()
@@ -288,6 +332,7 @@ public sealed partial class MainScript : Behaviour
                 OnGetActionNames = false;
                 if (InitializePhase != 2) break;
                 InitializePhase = 3;
+                s_catalogueAttempt = App2BTCommandControl.Instance?.AttemptNumber ?? 0;
                 AppConfigInfo.ProActionNames = FolderActionNames.ToList();
                 SetConnectedValueOnView();
                 break;
@@ -314,8 +359,12 @@ public sealed partial class MainScript : Behaviour
 
     private void App2BTCommandControl_ConnectCut()
     {
+        var tip = _cutTip ?? (InitializePhase == -1 ? "ConnectFailedTip" : "DisconnectedTip");
+        _cutTip = null;
         InitializePhase = -1;
-        ViewToolsCanvasScript.ShowErrorOrMsg("DisconnectedTip");
+        _handshakeWatch?.Stop();
+        _handshakeWatch = null;
+        if (tip.Length > 0) ViewToolsCanvasScript.ShowErrorOrMsg(tip);
         SetSceneNormal();
     }
 
