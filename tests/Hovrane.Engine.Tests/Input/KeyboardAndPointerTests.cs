@@ -104,6 +104,10 @@ public class KeyboardAndPointerTests
         Assert.Equal(new Widget[] { inside, window.Find("WindowOk")!, window.Find("WindowCancel")!, inside }, visited);
         host.Driver.Type("in");
         Assert.Equal("in", inside.Text);
+        // Code behind the window asking for the focus gets it only once the window closes.
+        host.Input.SetFocus(behind);
+        host.Driver.Type("!");
+        Assert.Equal(("in!", "ab"), (inside.Text, behind.Text));
 
         // A second window over the first, then both close: each gives back the focus it found.
         second.Visible = true;
