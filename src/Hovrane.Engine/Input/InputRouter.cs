@@ -14,7 +14,9 @@ namespace Hovrane.Engine.Input;
 /// <para>
 /// While a <see cref="Widget.Modal"/> window is shown, the front-most one takes all input: hit
 /// testing, Tab, typing and keys stay inside it, and the focus it took from the page behind is
-/// given back when it closes (windows stack, each remembering the focus before it). Enter goes
+/// given back when it closes (windows stack, each remembering the focus before it). The widget
+/// behind is not told it lost the focus while a window is over it, so a waiting cover over a
+/// field does not end its editing; it only shows no caret meanwhile. Enter goes
 /// to the focused widget first and, when that does not use it, presses the nearest
 /// <see cref="Widget.SubmitButton"/> up from the focus (or of the front-most window); Esc presses
 /// the front-most window's <see cref="Widget.CancelButton"/>. Tab walks every focusable widget,
@@ -173,7 +175,11 @@ public sealed class InputRouter
         SyncModals();
         if (widget is not null && !InScope(widget) && _modals.Count > 0)
         {
-            _modals[^1] = (_modals[^1].window, widget);
+            var (window, before) = _modals[^1];
+            if (before == widget) return;
+            _modals[^1] = (window, widget);
+            before?.OnFocusChanged(false);
+            widget.OnFocusChanged(true);
             return;
         }
         SetFocusCore(widget, visible: false);
@@ -199,6 +205,15 @@ public sealed class InputRouter
         widget?.OnFocusChanged(true);
     }
 
+    /// <summary>Gives the focus back to the widget a window took it from; that widget was never told it lost it, so a waiting cover does not end an edit.</summary>
+    private void Resume(Widget before)
+    {
+        if (Focused == before) return;
+        Focused?.OnFocusChanged(false);
+        Focused = before;
+        FocusVisible = false;
+    }
+
     private void DropLostFocus()
     {
         if (Focused is { IsDestroyed: true } || Focused?.VisibleInTree == false) SetFocusCore(null, visible: false);
@@ -216,15 +231,26 @@ public sealed class InputRouter
             {
                 // A window below the top closed: the one above it gives the focus back to what it had.
                 var above = _modals[i];
-                if (above.focusBefore is null || IsInside(above.focusBefore, window)) _modals[i] = (above.window, before);
+                if (above.focusBefore is null || IsInside(above.focusBefore, window))
+                {
+                    _modals[i] = (above.window, before);
+                    above.focusBefore?.OnFocusChanged(false);
+                }
+                else before?.OnFocusChanged(false);
             }
-            else if (before is { IsDestroyed: false } && before.VisibleInTree && InScope(before)) SetFocusCore(before, visible: false);
-            else if (Focused is { } f && !InScope(f)) SetFocusCore(null, visible: false);
+            else if (before is { IsDestroyed: false } && before.VisibleInTree && InScope(before)) Resume(before);
+            else
+            {
+                if (before is { IsDestroyed: false }) before.OnFocusChanged(false);
+                if (Focused is { } f && !InScope(f)) SetFocusCore(null, visible: false);
+            }
         }
         var front = FrontModal;
         if (front is null || _modals.Any(m => m.window == front)) return;
-        _modals.Add((front, Focused is { } had && !IsInside(had, front) ? had : null));
-        if (Focused is { } focused && !IsInside(focused, front)) SetFocusCore(null, visible: false);
+        var had = Focused is { } focused && !IsInside(focused, front) ? focused : null;
+        _modals.Add((front, had));
+        if (had is not null) Focused = null;
+        FocusVisible = false;
         ReleasePointers();
     }
 

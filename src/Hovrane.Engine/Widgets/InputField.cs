@@ -7,8 +7,9 @@ namespace Hovrane.Engine.Widgets;
 
 /// <summary>A single-line text field: typing, caret, selection, clipboard, password masking, a character limit.</summary>
 /// <remarks>
-/// Enter submits (and ends editing), then the form's submit button is pressed; losing the focus
-/// ends editing. Text set from code raises <see cref="ValueChanged"/> too, as users of such fields
+/// Enter ends the editing (<see cref="EditEnded"/>) and submits, then the form's submit button is
+/// pressed; the field keeps the focus, so a refused form can be corrected at once, as in any
+/// desktop form. Losing the focus ends editing too, unless nothing changed since Enter. Text set from code raises <see cref="ValueChanged"/> too, as users of such fields
 /// expect. The text is clipped to the field and scrolls sideways so the caret stays in view. A
 /// press places the caret at the nearest character; arrows, Home and End move it, with Shift
 /// they extend the selection, and Ctrl+A selects everything. Ctrl+C, Ctrl+X and Ctrl+V copy, cut
@@ -25,6 +26,7 @@ public class InputField : Panel
     private int _caret;
     private int _anchor;
     private float _scroll;
+    private string? _endedText;
 
     public InputField(string name = "", float fontSize = 40) : base(name, new Color(255, 255, 255))
     {
@@ -113,8 +115,12 @@ public class InputField : Panel
     protected internal override void OnFocusChanged(bool focused)
     {
         _focused = focused;
-        if (focused) MoveCaret(_text.Length);
-        else EditEnded?.Invoke(_text);
+        if (focused)
+        {
+            MoveCaret(_text.Length);
+            _endedText = null;
+        }
+        else if (_text != _endedText) EditEnded?.Invoke(_text);
     }
 
     protected internal override void OnPointerDown(PointerEvent e)
@@ -181,8 +187,9 @@ public class InputField : Panel
                 if (Clipboard?.GetText() is { } pasted) OnText(pasted.Replace("\r\n", " ").Replace('\n', ' '));
                 return true;
             case Key.Enter:
+                _endedText = _text;
+                EditEnded?.Invoke(_text);
                 Submitted?.Invoke(_text);
-                Host?.Input.SetFocus(null);
                 return false;
             default:
                 return key is Key.Backspace or Key.Delete;
@@ -200,7 +207,8 @@ public class InputField : Panel
         TextLabel.AnchoredPosition = new Vector2(-_scroll, 0);
         TextLabel.SizeDelta = new Vector2(Width(shown) + CaretWidth, 0);
         base.EmitDraw(list, rect, alpha, clip);
-        if (!_focused) return;
+        // A window over the field holds its focus back: no frame or caret meanwhile.
+        if (!_focused || Host?.Input.Focused != this) return;
         list.Add(new DrawCommand { Kind = DrawKind.Frame, Rect = rect, Clip = clip, Color = new Color(60, 130, 230).WithAlpha(alpha), Thickness = 4, CornerRadius = CornerRadius });
         var inner = clip.Intersect(area);
         var left = area.X - _scroll;

@@ -83,6 +83,8 @@ public class KeyboardAndPointerTests
         });
         host.Click("Behind");
         host.Driver.Type("ab");
+        var ended = 0;
+        behind.EditEnded += _ => ended++;
 
         window.Visible = true;
         host.RunFrames(1);
@@ -121,6 +123,8 @@ public class KeyboardAndPointerTests
         Assert.Same(behind, host.Input.Focused);
         host.Driver.Type("c");
         Assert.Equal("abc", behind.Text);
+        // The windows held the focus back without ending the field's edit (a waiting cover must not).
+        Assert.Equal(0, ended);
     }
 
     [Fact]
@@ -147,16 +151,19 @@ public class KeyboardAndPointerTests
         host.Driver.Press(Key.Enter);
         Assert.Empty(log);
 
+        var ended = new List<string>();
+        account.EditEnded += ended.Add;
         host.Click("Account");
+        host.Driver.Type("me");
         host.Driver.Press(Key.Enter);
         Assert.Equal(new[] { "SignIn" }, log);
-        Assert.Null(host.Input.Focused);
-
-        host.Driver.Press(Key.Tab);
         Assert.Same(account, host.Input.Focused);
+        Assert.False(host.Input.FocusVisible);
+
         host.Driver.Press(Key.Tab);
         Assert.Same(agree, host.Input.Focused);
         Assert.True(host.Input.FocusVisible);
+        Assert.Equal(new[] { "me" }, ended);
         host.Driver.Press(Key.Space);
         Assert.True(agree.IsOn);
         host.Driver.Press(Key.Tab);
