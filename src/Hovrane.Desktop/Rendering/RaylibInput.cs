@@ -13,8 +13,9 @@ namespace Hovrane.Desktop.Rendering;
 /// release inside one frame both arrive; where there is none (Wayland, no XInput 2) the button
 /// state is polled once a frame, which can miss such a click, and that is logged once. Keys come
 /// from the window library's key queue, which keeps every press of the frame in order, and held
-/// keys repeat. Typed characters of a frame are routed before its keys, so "ab" then Enter in one
-/// frame submits "ab". The pointer's shape follows <see cref="InputRouter.Cursor"/>.
+/// keys repeat; a modifier pressed just before a key counts for it even when both were already
+/// let go when the frame read them. Typed
+/// characters of a frame are routed before its keys, so "ab" then Enter in one frame submits "ab". The pointer's shape follows <see cref="InputRouter.Cursor"/>.
 /// </remarks>
 public sealed class RaylibInput : IDisposable
 {
@@ -32,6 +33,7 @@ public sealed class RaylibInput : IDisposable
     private bool _opened;
     private Vector2 _last = new(float.NaN);
     private PointerCursor _cursor = PointerCursor.Arrow;
+    private KeyModifiers _trailingModifiers;
 
     /// <summary>The window system's id of the window once input is read from it, or null (no X11 source).</summary>
     public ulong? WindowId => _buttons?.WindowId;
@@ -52,13 +54,24 @@ public sealed class RaylibInput : IDisposable
         if (_buttons is null) PollButtons(router, p, ctrl);
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (!ctrl) router.Text(char.ConvertFromUtf32(ch));
-        var mods = (ctrl ? KeyModifiers.Control : 0)
+        var held = (ctrl ? KeyModifiers.Control : 0)
                    | (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyModifiers.Shift : 0)
                    | (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? KeyModifiers.Alt : 0);
+        var mods = held | _trailingModifiers;
+        _trailingModifiers = KeyModifiers.None;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (Map(k, ctrl) is { } key) router.KeyDown(key, mods);
+        {
+            if (Modifier(k) is not KeyModifiers.None and var modifier)
+            {
+                mods |= modifier;
+                _trailingModifiers |= modifier;
+                continue;
+            }
+            _trailingModifiers = KeyModifiers.None;
+            if (Map(k, (mods & KeyModifiers.Control) != 0) is { } key) router.KeyDown(key, mods);
+        }
         foreach (var (raylib, key) in Keys)
-            if (Raylib.IsKeyPressedRepeat(raylib) && Map(raylib, ctrl) is not null) router.KeyDown(key, mods);
+            if (Raylib.IsKeyPressedRepeat(raylib) && Map(raylib, ctrl) is not null) router.KeyDown(key, held);
         UpdateCursor(router.Cursor);
     }
 
@@ -96,6 +109,19 @@ public sealed class RaylibInput : IDisposable
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) router.Wheel(p, wheel, zoom: ctrl);
     }
+
+    /// <summary>The modifier a key is, if any.</summary>
+    /// <remarks>The key queue keeps presses but not releases, so a chord pressed and let go quickly
+    /// (Ctrl+A from a tool or a fast hand) shows its modifier only as a queued press before the
+    /// key, in the same frame or at the end of the one before; such a modifier counts for the
+    /// keys after it up to the end of the next frame.</remarks>
+    private static KeyModifiers Modifier(KeyboardKey k) => k switch
+    {
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        _ => KeyModifiers.None,
+    };
 
     /// <summary>Letters count only as Ctrl shortcuts; typed letters arrive as text.</summary>
     private static Key? Map(KeyboardKey k, bool ctrl) =>
