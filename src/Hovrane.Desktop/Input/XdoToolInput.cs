@@ -22,6 +22,8 @@ public sealed class XdoToolInput : IRealInput
         _windowPosition = windowPosition;
     }
 
+    public Task Move(Vector2 windowPixel) => Run(MoveTo(windowPixel));
+
     public Task Click(Vector2 windowPixel) => Run(MoveTo(windowPixel).Concat(new[] { "click", "1" }));
 
     public Task Wheel(Vector2 windowPixel, int notches) =>

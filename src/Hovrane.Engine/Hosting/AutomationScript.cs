@@ -14,7 +14,7 @@ namespace Hovrane.Engine.Hosting;
 /// <c>key ENTER|ESC|TAB|BACKSPACE</c>, <c>drag NAME DX DY</c>, <c>expect-visible NAME [SECONDS]</c>,
 /// <c>expect-hidden NAME [SECONDS]</c>, <c>expect-text NAME TEXT [SECONDS]</c>,
 /// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>open NAME</c> (one of <see cref="Openers"/>: shows a
-/// dialog or page that no menu reaches yet, for screenshots), <c>x-click NAME</c>, <c>x-wheel NAME NOTCHES</c>,
+/// dialog or page that no menu reaches yet, for screenshots), <c>x-click NAME</c>, <c>x-move NAME</c>, <c>x-wheel NAME NOTCHES</c>,
 /// <c>x-key KEYS</c>, <c>x-type TEXT</c> (the same through the window system, see <see cref="RealInput"/>),
 /// <c>quit</c>. Waiting expectations poll every frame
 /// up to their time (default 0: checked once). <c>{name}</c> in a step stands for one of
@@ -198,6 +198,7 @@ public sealed class AutomationScript
                 yield return Wait.NextFrame;
                 break;
             case "x-click":
+            case "x-move":
             case "x-wheel":
             case "x-key":
             case "x-type":
@@ -239,7 +240,7 @@ public sealed class AutomationScript
             yield return find;
             if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
             var centre = _toWindow(_driver.FindInteractive(name, parent)!.CanvasRect).Center;
-            sent = verb == "x-click" ? real.Click(centre) : real.Wheel(centre, notches);
+            sent = verb switch { "x-click" => real.Click(centre), "x-move" => real.Move(centre), _ => real.Wheel(centre, notches) };
         }
         var done = Wait.Until(() => sent.IsCompleted, RealInputTimeout);
         yield return done;

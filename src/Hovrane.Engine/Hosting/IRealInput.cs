@@ -7,6 +7,9 @@ namespace Hovrane.Engine.Hosting;
 /// the app sees it in a later frame. A failure (no such tool, no window system) faults the task.</remarks>
 public interface IRealInput
 {
+    /// <summary>Moves the mouse to a window pixel without pressing anything.</summary>
+    Task Move(Vector2 windowPixel);
+
     /// <summary>Moves the mouse to a window pixel and clicks the left button there, releasing it at once.</summary>
     Task Click(Vector2 windowPixel);
 
