@@ -331,4 +331,28 @@ public class KeyboardAndPointerTests
         host.Input.Wheel(row, new Vector2(0, 1));
         Assert.Equal(0, list.Content.AnchoredPosition.Y, 1);
     }
+
+    [Fact]
+    public void An_open_dropdown_takes_the_keyboard_until_a_row_is_picked_or_Esc()
+    {
+        Dropdown choice = null!;
+        var host = HostWith(c =>
+        {
+            choice = c.Add(new Dropdown("Choice"));
+            choice.Place(0, 300, 400, 80);
+            choice.SetOptions(new[] { "one", "two", "three" });
+            c.Add(new InputField("Behind")).Place(0, -300, 400, 80);
+        });
+        host.Click("Choice");
+        Assert.True(choice.IsOpen);
+        host.Driver.Press(Key.Tab);
+        host.Driver.Press(Key.Tab);
+        Assert.Equal("ChoiceItem1", host.Input.Focused?.Name);
+        host.Driver.Press(Key.Enter);
+        Assert.Equal((1, false), (choice.Value, choice.IsOpen));
+
+        host.Click("Choice");
+        host.Driver.Press(Key.Escape);
+        Assert.Equal((1, false), (choice.Value, choice.IsOpen));
+    }
 }
