@@ -45,4 +45,32 @@ public sealed class KeyboardFormTests : IAsyncLifetime
         _f.RunUntil(() => _f.InMainScene, "the main scene");
         Assert.Equal(Account, AppConfigInfo.UserInfo.account);
     }
+
+    [Fact]
+    public async Task Enter_in_each_reset_step_goes_on_to_the_next()
+    {
+        _f.StartSignInScene();
+        _f.RunUntilShown(() => Page.IsShown, "the sign-in page opening");
+        await _f.RegisterAsync(Account, Password);
+        _f.Host.Click("ForgotpwdBtn");
+        var reset = ForgetPwdCanvasScript.Instance!;
+        _f.Type("FAccount_CH", Account);
+        Submit();
+        Assert.True(reset.InputVerCodePlane.Visible);
+        _f.Type("FVerCode", _f.OutboxCode(Account));
+        Submit();
+        Assert.True(reset.InputNewPwdPlane.Visible);
+        _f.Type("FPwd", "another-pass2");
+        _f.Host.Driver.Press(Key.Tab);
+        _f.Host.Driver.Type("another-pass2");
+        Submit();
+        Assert.False(reset.IsShown);
+        Assert.Equal(1000, (await AccountsFixture.SignInAsync(Account, "another-pass2")).code);
+    }
+
+    private void Submit()
+    {
+        _f.Host.Driver.Press(Key.Enter);
+        _f.RunUntil(() => !_f.Waiting, "the answer");
+    }
 }
