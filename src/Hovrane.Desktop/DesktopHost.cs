@@ -7,13 +7,16 @@ using Raylib_cs;
 namespace Hovrane.Desktop;
 
 /// <summary>The host in a real window: each frame polls the window's input, runs the app and draws it.</summary>
-public sealed class DesktopHost : AppHost
+public sealed class DesktopHost : AppHost, IDisposable
 {
     private readonly RaylibInput _input = new();
 
     public DesktopHost() : base(new SystemClock()) { }
 
     public RaylibRenderer Renderer { get; } = new();
+
+    /// <summary>The window system's id of the window once input is read from it (X11), or null.</summary>
+    public ulong? WindowId => _input.WindowId;
 
     /// <summary>Runs one frame: input, the app's frame, drawing.</summary>
     public void Step()
@@ -55,4 +58,6 @@ public sealed class DesktopHost : AppHost
             return false;
         }
     }
+
+    public void Dispose() => _input.Dispose();
 }

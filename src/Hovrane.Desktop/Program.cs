@@ -22,10 +22,12 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Hovrane");
 Raylib.SetTargetFPS(60);
+// Esc belongs to the app (it closes the front-most window), not to the window library's quit.
+Raylib.SetExitKey(KeyboardKey.Null);
 
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 using var text = new FontTextEngine();
-var host = new DesktopHost { Text = text };
+using var host = new DesktopHost { Text = text };
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
 var (started, serviceError) = await DesktopServices.StartAsync(host, options, settings);
@@ -52,6 +54,7 @@ if (options.ScriptPath is { } scriptPath)
     script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
     foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
     script.Variables["data-dir"] = options.DataDirectory;
+    script.RealInput = new Hovrane.Desktop.Input.XdoToolInput(() => host.WindowId, Raylib.GetWindowPosition);
     host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
 }
 

@@ -77,6 +77,7 @@ public class WindowScriptTests
         var options = Header(header, "# app-options:").SelectMany(o => o.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var (code, output) = RunApp(new[] { "--data-dir", data, "--window", "960x540" }.Concat(options).Append("--script").Append(path).ToArray());
         Assert.True(code == 0, $"{name}: {output}");
+        Assert.True(output.Contains("script passed"), $"{name}: the window closed before the script finished: {output}");
     }
 
     private static IEnumerable<string> Header(IEnumerable<string> header, string prefix) =>

@@ -58,7 +58,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             switch (c.Kind)
             {
                 case DrawKind.Quad: DrawQuad(c); break;
-                case DrawKind.Frame: Raylib.DrawRectangleLinesEx(Rect(ToWindow(c.Rect)), Math.Max(1, c.Thickness * Scale), Col(c.Color)); break;
+                case DrawKind.Frame: DrawFrame(c); break;
                 case DrawKind.Text: DrawText(c); break;
                 case DrawKind.Viewport3D: DrawView(c); break;
             }
@@ -98,6 +98,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         Raylib.DrawRectangleRec(Rect(r), Col(c.Color));
+    }
+
+    private void DrawFrame(DrawCommand c)
+    {
+        var r = Rect(ToWindow(c.Rect));
+        var thickness = Math.Max(1, c.Thickness * Scale);
+        if (c.CornerRadius <= 0)
+        {
+            Raylib.DrawRectangleLinesEx(r, thickness, Col(c.Color));
+            return;
+        }
+        var roundness = Math.Min(1, 2 * c.CornerRadius / Math.Max(1, Math.Min(c.Rect.Width, c.Rect.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, thickness, Col(c.Color));
     }
 
     private void DrawText(DrawCommand c)

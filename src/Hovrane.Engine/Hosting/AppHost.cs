@@ -86,6 +86,7 @@ public class AppHost
         Scheduler.StepFrame();
         Scheduler.StepEndOfFrame();
         FrameEnded?.Invoke();
+        Input.Update();
         DrawList.Build(Scenes.LayersFrontFirst().Reverse(), Text);
         Draw(DrawList);
     }

@@ -15,7 +15,9 @@ namespace Hovrane.Engine.Hosting;
 /// <c>key ENTER|ESC|TAB|BACKSPACE</c>, <c>drag NAME DX DY</c>, <c>expect-visible NAME [SECONDS]</c>,
 /// <c>expect-hidden NAME [SECONDS]</c>, <c>expect-text NAME TEXT [SECONDS]</c>,
 /// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>open NAME</c> (one of <see cref="Openers"/>: shows a
-/// dialog or page that no menu reaches yet, for screenshots), <c>quit</c>. Waiting expectations poll every frame
+/// dialog or page that no menu reaches yet, for screenshots), <c>x-click NAME</c>, <c>x-move NAME</c>, <c>x-wheel NAME NOTCHES</c>,
+/// <c>x-key KEYS</c>, <c>x-type TEXT</c> (the same through the window system, see <see cref="RealInput"/>),
+/// <c>quit</c>. Waiting expectations poll every frame
 /// up to their time (default 0: checked once). <c>{name}</c> in a step stands for one of
 /// <see cref="Variables"/>. Clicks that find no widget wait up to
 /// <see cref="FindTimeout"/> seconds for one to appear, since pages open over a few frames.
@@ -45,6 +47,12 @@ public sealed class AutomationScript
 
     /// <summary>What <c>open NAME</c> can show, by name.</summary>
     public Dictionary<string, Action> Openers { get; } = new();
+
+    /// <summary>Sends the <c>x-</c> steps' input through the window system; null where the host has none.</summary>
+    public IRealInput? RealInput { get; set; }
+
+    /// <summary>Seconds an <c>x-</c> step waits for the window system to take its input.</summary>
+    public double RealInputTimeout { get; set; } = 10;
 
     /// <summary>Seconds a click waits for its widget to appear.</summary>
     public double FindTimeout { get; set; } = 5;
@@ -199,11 +207,58 @@ public sealed class AutomationScript
                 open();
                 yield return Wait.NextFrame;
                 break;
+            case "x-click":
+            case "x-move":
+            case "x-wheel":
+            case "x-key":
+            case "x-type":
+            {
+                var real = RealStep(verb, rest, error);
+                while (real.MoveNext()) yield return real.Current;
+                break;
+            }
             case "quit":
                 break;
             default:
                 throw new FormatException($"unknown step '{verb}'");
         }
+    }
+
+    /// <summary>A step that goes through the window system (<see cref="RealInput"/>): the input reaches the app as a person's would.</summary>
+    private IEnumerator<Wait> RealStep(string verb, string rest, string?[] error)
+    {
+        if (RealInput is not { } real) { error[0] = "this host sends no input through the window system"; yield break; }
+        Task sent;
+        if (verb is "x-key" or "x-type")
+        {
+            sent = verb == "x-key" ? real.Key(rest) : real.Type(rest);
+        }
+        else
+        {
+            var name = rest;
+            var notches = 0;
+            if (verb == "x-wheel")
+            {
+                var sp = rest.LastIndexOf(' ');
+                if (sp < 0) throw new FormatException("x-wheel takes NAME NOTCHES");
+                (name, notches) = (rest[..sp], (int)Number(rest[(sp + 1)..]));
+            }
+            var at = name.LastIndexOf('@');
+            var parent = at > 0 ? name[(at + 1)..] : null;
+            if (at > 0) name = name[..at];
+            var find = Wait.Until(() => _driver.FindInteractive(name, parent) is not null, FindTimeout);
+            yield return find;
+            if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
+            var centre = _toWindow(_driver.FindInteractive(name, parent)!.CanvasRect).Center;
+            sent = verb switch { "x-click" => real.Click(centre), "x-move" => real.Move(centre), _ => real.Wheel(centre, notches) };
+        }
+        var done = Wait.Until(() => sent.IsCompleted, RealInputTimeout);
+        yield return done;
+        if (done.TimedOut) { error[0] = "the window system did not take the input in time"; yield break; }
+        if (sent.Exception is { } e) { error[0] = e.GetBaseException().Message; yield break; }
+        // The window system has queued the events; the next frames read and route them.
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
     }
 
     private void Dump(string path)

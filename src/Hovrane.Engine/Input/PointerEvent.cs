@@ -36,6 +36,7 @@ public enum Key
     Enter,
     Escape,
     Tab,
+    Space,
     Backspace,
     Delete,
     Left,
@@ -58,4 +59,16 @@ public enum KeyModifiers
     Shift = 1,
     Control = 2,
     Alt = 4,
+}
+
+/// <summary>The pointer's shape over a widget.</summary>
+public enum PointerCursor
+{
+    Arrow,
+
+    /// <summary>Over something that can be pressed: buttons, toggles.</summary>
+    Hand,
+
+    /// <summary>Over a text field: the text beam.</summary>
+    Text,
 }

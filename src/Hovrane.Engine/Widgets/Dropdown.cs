@@ -5,7 +5,8 @@ namespace Hovrane.Engine.Widgets;
 
 /// <summary>A button that shows the chosen option and opens a list of options to pick from.</summary>
 /// <remarks>The open list is laid over the whole layer with a transparent blocker, so a click
-/// anywhere else closes it, as on any desktop.</remarks>
+/// anywhere else closes it, as on any desktop; while open it takes the keyboard (Tab to a row,
+/// Enter or Space to pick it, Esc to close).</remarks>
 public class Dropdown : Button
 {
     private readonly List<string> _options = new();
@@ -68,9 +69,11 @@ public class Dropdown : Button
     {
         var layer = Root;
         var me = CanvasRect;
-        var blocker = layer.Add(new Button(Name + "Blocker", Color.Transparent));
+        // A modal blocker: Tab walks the rows, Enter or Space picks one, Esc or a click outside closes.
+        var blocker = layer.Add(new Panel(Name + "Blocker", Color.Transparent) { BlocksPointer = true, Modal = true });
         blocker.Stretch();
         blocker.Clicked += _ => Close();
+        blocker.CancelButton = blocker;
         var list = blocker.Add(new Panel(Name + "List", new Color(250, 250, 252)) { BlocksPointer = true });
         var height = RowHeight * _options.Count;
         list.Anchor(0, 1, me.X, -me.Bottom, me.Width, height, 0, 1);

@@ -30,6 +30,18 @@ public class Panel : Widget
     /// <summary>An outline of this width instead of a filled rectangle, when above 0.</summary>
     public float OutlineWidth { get; set; }
 
+    /// <summary>Colour of the ring around a widget that has the focus from the keyboard.</summary>
+    public static readonly Color FocusRingColor = new(255, 210, 80);
+
+    /// <summary>Adds a ring just outside the rectangle while this widget has the focus from Tab.</summary>
+    protected void EmitFocusRing(DrawList list, RectF rect, float alpha, RectF clip)
+    {
+        if (Host?.Input is not { Focused: var f, FocusVisible: true } || f != this) return;
+        const float gap = 6;
+        var ring = new RectF(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+        list.Add(new DrawCommand { Kind = DrawKind.Frame, Rect = ring, Clip = clip, Color = FocusRingColor.WithAlpha(alpha), Thickness = 4, CornerRadius = CornerRadius > 0 ? CornerRadius + gap : 0 });
+    }
+
     /// <summary>The colour actually drawn; buttons shade it while pressed or disabled.</summary>
     protected virtual Color DrawColor => Color;
 

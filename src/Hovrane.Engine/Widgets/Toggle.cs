@@ -35,6 +35,23 @@ public class Toggle : Panel
     public event Action<bool>? ValueChanged;
 
     public override bool HandlesClick => true;
+    public override bool Focusable => true;
+    public override bool FocusOnPress => false;
+    public override PointerCursor Cursor => PointerCursor.Hand;
+
+    /// <summary>Space flips the focused toggle; Enter is left to the form.</summary>
+    protected internal override bool OnKey(Key key, KeyModifiers modifiers)
+    {
+        if (key != Key.Space) return false;
+        InputRouter.Press(this);
+        return true;
+    }
+
+    protected internal override void EmitDraw(DrawList list, RectF rect, float alpha, RectF clip)
+    {
+        base.EmitDraw(list, rect, alpha, clip);
+        EmitFocusRing(list, rect, alpha, clip);
+    }
 
     protected internal override void OnClick(PointerEvent e)
     {

@@ -236,11 +236,30 @@ public class Widget
     /// <summary>Called with typed text while this widget has the keyboard focus.</summary>
     protected internal virtual void OnText(string text) { }
 
-    /// <summary>Called with a key press while this widget has the keyboard focus.</summary>
-    protected internal virtual void OnKey(Key key, KeyModifiers modifiers) { }
+    /// <summary>Called with a key press while this widget has the keyboard focus; true when the widget used the key.</summary>
+    /// <remarks>A key the focused widget leaves goes on to the form: Enter presses the nearest <see cref="SubmitButton"/>.</remarks>
+    protected internal virtual bool OnKey(Key key, KeyModifiers modifiers) => false;
 
     /// <summary>Whether this widget can take the keyboard focus.</summary>
     public virtual bool Focusable => false;
+
+    /// <summary>Whether a pointer press moves the keyboard focus here; buttons take it only from Tab, so clicking one leaves a field's focus in place.</summary>
+    public virtual bool FocusOnPress => Focusable;
+
+    /// <summary>The pointer's shape while it is over this widget.</summary>
+    public virtual PointerCursor Cursor => PointerCursor.Arrow;
+
+    /// <summary>Called when the mouse comes over this widget or leaves it.</summary>
+    protected internal virtual void OnHoverChanged(bool hovered) { }
+
+    /// <summary>A window that takes all keyboard and pointer input while it is shown; the focus returns where it was when it closes.</summary>
+    public bool Modal { get; set; }
+
+    /// <summary>The button Enter presses when the focus is inside this widget (or this is the front-most modal window and nothing has the focus).</summary>
+    public Widget? SubmitButton { get; set; }
+
+    /// <summary>The button Esc presses while this widget is the front-most modal window.</summary>
+    public Widget? CancelButton { get; set; }
 
     /// <summary>Called when the widget gains or loses the keyboard focus.</summary>
     protected internal virtual void OnFocusChanged(bool focused) { }

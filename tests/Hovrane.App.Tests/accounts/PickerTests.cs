@@ -78,6 +78,14 @@ public sealed class PickerTests : IDisposable
         Assert.Equal("2023-01-03", picker.DateText);
         Assert.Equal(new[] { "11", "12", "01", "02", "03" }, picker.monthTextList.Select(t => t.Text));
 
+        // One wheel notch down shows the next value, one up the previous.
+        var month = _app.Host.Driver.FindVisible("MONTH")!.CanvasRect.Center;
+        _app.Host.Input.Wheel(month, new System.Numerics.Vector2(0, -1));
+        Assert.Equal("2023-02-03", picker.DateText);
+        _app.Host.Input.Wheel(month, new System.Numerics.Vector2(0, 0.5f));
+        _app.Host.Input.Wheel(month, new System.Numerics.Vector2(0, 0.5f));
+        Assert.Equal("2023-01-03", picker.DateText);
+
         _app.Host.Click("SureButton");
         Assert.Equal("2023-01-03", answer);
         Assert.False(Open<DateTimeSelecter>());

@@ -1,3 +1,4 @@
+using Hovrane.Engine.Input;
 using Hovrane.Engine.Widgets;
 using Hovrane.Shell;
 
@@ -105,6 +106,48 @@ public class DialogTests : IDisposable
         Assert.Equal("Robot1xyz", field.Text);
         _app.Host.Click("InputStringPlaneConfirmButton");
         Assert.Equal("Robot1xyz", answer);
+    }
+
+    [Fact]
+    public void Enter_confirms_the_front_window_and_Esc_closes_it_without_a_callback()
+    {
+        var ran = new List<string>();
+        _app.Host.Driver.Press(Key.Escape);
+        _app.Host.Driver.Press(Key.Enter);
+
+        var message = Overlay.OpenWindowTipPlane("one", "t", "", () => ran.Add("confirm"))!;
+        var question = Overlay.OpenWindowTipPlane2("two", "t", "", "", () => ran.Add("left"), () => ran.Add("right"))!;
+        _app.Host.RunFrames(1);
+        _app.Host.Driver.Press(Key.Escape);
+        Assert.True(question.Widget.IsDestroyed);
+        Assert.False(message.Widget.IsDestroyed);
+        _app.Host.Driver.Press(Key.Enter);
+        Assert.True(message.Widget.IsDestroyed);
+
+        Overlay.OpenWindowTipPlane2("three", "t", "", "", () => ran.Add("left"), () => ran.Add("right"));
+        _app.Host.RunFrames(1);
+        _app.Host.Driver.Press(Key.Enter);
+        Assert.Equal(new[] { "confirm", "right" }, ran);
+    }
+
+    [Fact]
+    public void Enter_in_the_text_input_answers_once_and_Esc_closes_it_unanswered()
+    {
+        var answers = new List<string>();
+        Overlay.OpenAndGetString(answers.Add, "", "");
+        _app.Host.RunFrames(1);
+        _app.Host.Driver.Type("Q7");
+        _app.Host.Driver.Press(Key.Enter);
+        _app.Host.RunFrames(1);
+        Assert.Equal(new[] { "Q7" }, answers);
+        Assert.Null(_app.Host.Driver.FindVisible("InputStringPlane"));
+
+        Overlay.OpenAndGetString(answers.Add, "x", "");
+        _app.Host.RunFrames(1);
+        _app.Host.Driver.Press(Key.Escape);
+        _app.Host.RunFrames(1);
+        Assert.Null(_app.Host.Driver.FindVisible("InputStringPlane"));
+        Assert.Single(answers);
     }
 
     [Fact]

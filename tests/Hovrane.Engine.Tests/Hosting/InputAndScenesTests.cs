@@ -84,7 +84,7 @@ public class InputAndScenesTests
         Assert.Equal("••••••", pwd.ShownText);
         host.Driver.Press(Key.Enter);
         Assert.Equal("s3cret", submitted);
-        Assert.Null(host.Input.Focused);
+        Assert.Same(pwd, host.Input.Focused);
     }
 
     [Fact]

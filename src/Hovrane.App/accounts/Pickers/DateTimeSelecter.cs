@@ -17,7 +17,9 @@ public enum DragPlane
 /// <remarks>
 /// Every <see cref="rang"/> units of vertical drag turn the wheel under the pointer by one step:
 /// upward to the next value, downward to the previous; months and days wrap around, and the day
-/// is lowered when the new month is shorter. It starts at today's date from the app's clock.
+/// is lowered when the new month is shorter. The mouse wheel turns the wheel under it one step
+/// per notch, scrolling down to the next value as a drag upward does. It starts at today's date
+/// from the app's clock.
 /// Years stay within 1..9999, the calendar's range.
 /// </remarks>
 public sealed class DateTimeSelecter : AccountPage, ISelectDatePlane
@@ -46,6 +48,8 @@ public sealed class DateTimeSelecter : AccountPage, ISelectDatePlane
     /// <summary>Drag distance collected since the last step.</summary>
     public float distance { get; private set; }
 
+    private float _notches;
+
     /// <summary>Gets the chosen date text; cleared once answered or closed.</summary>
     public Action<string>? SureBtnClick { get; private set; }
 
@@ -59,9 +63,10 @@ public sealed class DateTimeSelecter : AccountPage, ISelectDatePlane
         page.AddWheel(window, "YEAR", -260, page.yearTextList);
         page.AddWheel(window, "MONTH", 0, page.monthTextList);
         page.AddWheel(window, "DAY", 260, page.dayTextList);
-        page.AddButton(window, "SureButton", "Confirm", 0, -290, 420, 110);
+        root.SubmitButton = page.AddButton(window, "SureButton", "Confirm", 0, -290, 420, 110);
         var close = Theme.CornerCloseButton(window, "CloseButton");
         page.Buttons.Add(close);
+        root.CancelButton = close;
         return root;
     }
 
@@ -82,6 +87,22 @@ public sealed class DateTimeSelecter : AccountPage, ISelectDatePlane
         }
         wheel.PointerDown += _ => PointerDownOn(name);
         wheel.Dragged += e => Drag(-e.Delta.Y);
+        wheel.Scrolled += e => Turn(name, e.Delta.Y);
+    }
+
+    /// <summary>Turns the wheel of this object name by wheel notches (positive upward): one step per whole notch, part notches collected.</summary>
+    public void Turn(string objectName, float notchesUp)
+    {
+        var target = objectName switch { "YEAR" => DragPlane.Year, "MONTH" => DragPlane.Month, "DAY" => DragPlane.Day, _ => DragPlane.None };
+        if (target != dragTarget) _notches = 0;
+        dragTarget = target;
+        _notches += notchesUp;
+        while (Math.Abs(_notches) >= 1)
+        {
+            var up = Math.Sign(_notches);
+            _notches -= up;
+            Step(-up);
+        }
     }
 
     /// <summary>Keeps the callback, applies the texts and starts at today's date.</summary>

@@ -87,6 +87,7 @@ public sealed class LoginCanvasMainScript : AccountPage
         page.StandPoint = page.OldAccountRect.Content.Add(new Widget("StandPoint"));
         page.StandPoint.Anchor(0, 1, 380, 0, 1, 1);
         page.OldAccountRect.Visible = false;
+        card.SubmitButton = card.Find("LoginBtn");
         return canvas;
     }
 

@@ -51,6 +51,10 @@ public sealed class ForgetPwdCanvasScript : AccountPage
         page.FPwd = page.AddInput(page.InputNewPwdPlane, "FPwd", "NewPwdPlaceholder", 0, 170, password: true);
         page.FSPwd = page.AddInput(page.InputNewPwdPlane, "FSPwd", "PwdAgainPlaceholder", 0, 50, password: true);
         page.AddButton(page.InputNewPwdPlane, "ResetPwdBtn", "ResetPwd", 0, -90, 760, 110, Theme.Accent);
+        // Enter in a step's field presses that step's main button.
+        page.InputAccountPlane.SubmitButton = page.InputAccountPlane.Find("ToNextAndGetVCodeButton");
+        page.InputVerCodePlane.SubmitButton = page.InputVerCodePlane.Find("ToNextAndResetPwdButton");
+        page.InputNewPwdPlane.SubmitButton = page.InputNewPwdPlane.Find("ResetPwdBtn");
         return canvas;
     }
 

@@ -34,9 +34,11 @@ public sealed class ScrollingDropdown : Dropdown
     private void Open()
     {
         var me = CanvasRect;
-        var blocker = Root.Add(new Button(Name + "Blocker", Color.Transparent));
+        // A modal blocker, as in the engine's dropdown: the keyboard stays in the list, Esc closes it.
+        var blocker = Root.Add(new Panel(Name + "Blocker", Color.Transparent) { BlocksPointer = true, Modal = true });
         blocker.Stretch();
         blocker.Clicked += _ => Close();
+        blocker.CancelButton = blocker;
         var rows = Math.Min(Options.Count, VisibleRows);
         var width = Math.Max(me.Width, ListWidth);
         var list = blocker.Add(new ScrollView(Name + "List"));

@@ -78,6 +78,11 @@ public sealed class SignUpCanvasScript : AccountPage
 
         page.AddButton(card, "ToSignInButton", "HaveAccountSignIn", -200, -370, 380, 80, Theme.SurfaceLight, 32);
         page.AddButton(card, "ShowPolicyButton", "UserPolicy", 200, -370, 380, 80, Theme.SurfaceLight, 32);
+        // Enter in a step's field presses that step's main button.
+        page.SUInputAccount.SubmitButton = page.SUInputAccount.Find("SignUpInputAccountNextBtn");
+        page.SUInputVCode_Mail.SubmitButton = page.SUInputVCode_Mail.Find("SignUpInputVarCodeNextBtn");
+        page.SUInputPhoneAndVCode.SubmitButton = page.SUInputPhoneAndVCode.Find("SignUpInputPhoneNextBtn");
+        page.SUInputPwd.SubmitButton = page.SUInputPwd.Find("SignUpingBtn");
         return canvas;
     }
 

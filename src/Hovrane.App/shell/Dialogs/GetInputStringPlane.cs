@@ -32,6 +32,8 @@ public sealed class GetInputStringPlane : CanvasPage
         confirm.Anchor(0.5f, 0, 0, 90, 420, 110);
         page.Buttons.Add(close);
         page.Buttons.Add(confirm);
+        root.SubmitButton = confirm;
+        root.CancelButton = close;
         page.Texts.Add(page.TitleText);
         page.Texts.AddRange(confirm.Descendants().OfType<Label>());
         return root;
@@ -63,7 +65,6 @@ public sealed class GetInputStringPlane : CanvasPage
     {
         WireButtons();
         StringInputField.ValueChanged += OnChanged;
-        StringInputField.Submitted += _ => MBtnClick("InputStringPlaneConfirmButton");
         Host.Input.SetFocus(StringInputField);
     }
 

@@ -37,6 +37,8 @@ public sealed class UpdatePromptPlane : CanvasPage, IUpdatePromptView
         later.Anchor(0.5f, 0, -250, 90, 420, 110);
         var update = window.Add(Theme.TextButton("RightBtn", "Confirm", 42));
         update.Anchor(0.5f, 0, 250, 90, 420, 110);
+        plane.SubmitButton = update;
+        plane.CancelButton = close;
         page.PlaneObj = plane;
         page.ContentText = notes;
         page.ContentTextScrollRect = scroll;

@@ -1,5 +1,4 @@
 using Hovrane.Engine.Drawing;
-using Hovrane.Engine.Input;
 using Hovrane.Engine.Scenes;
 using Hovrane.Engine.Widgets;
 
@@ -8,7 +7,7 @@ namespace Hovrane.Shell;
 /// <summary>A modal message window (one button) or question window (two buttons).</summary>
 /// <remarks>The buttons work from the window's first frame on. The close button destroys the
 /// window without a callback; the others run their callback once, then destroy the window.
-/// Esc works as the close button, as on any desktop dialog.</remarks>
+/// Esc works as the close button and Enter as the confirm (or right) button, as on any desktop dialog.</remarks>
 public sealed class WindowTipPlaneScript : Behaviour
 {
     public Label TitleText { get; private set; } = null!;
@@ -37,6 +36,7 @@ public sealed class WindowTipPlaneScript : Behaviour
         s.ContentText = window.Add(new Label("ContentText", "", 42));
         s.ContentText.Anchor(0.5f, 0.5f, 0, 20, 960, 300);
         s.CloseBtn = Theme.CornerCloseButton(window, "CloseBtn");
+        root.CancelButton = s.CloseBtn;
         (s.ConfirmBtn, s.ConfirmBtnText) = Bottom(window, "ConfirmBtn", 0, Theme.Primary);
         (s.LeftBtn, s.LeftBtnText) = Bottom(window, "LeftBtn", -250, Theme.SurfaceLight);
         (s.RightBtn, s.RightBtnText) = Bottom(window, "RightBtn", 250, Theme.Primary);
@@ -60,6 +60,7 @@ public sealed class WindowTipPlaneScript : Behaviour
         ConfirmBtnClickAction = confirm;
         LeftBtn.Visible = RightBtn.Visible = false;
         ConfirmBtn.Visible = true;
+        Widget.SubmitButton = ConfirmBtn;
     }
 
     /// <summary>Shows the window with a left and a right button.</summary>
@@ -73,6 +74,7 @@ public sealed class WindowTipPlaneScript : Behaviour
         RightBtnClickAction = right;
         ConfirmBtn.Visible = false;
         LeftBtn.Visible = RightBtn.Visible = true;
+        Widget.SubmitButton = RightBtn;
     }
 
     protected override void Start()
@@ -81,16 +83,6 @@ public sealed class WindowTipPlaneScript : Behaviour
         ConfirmBtn.Clicked += _ => Run(() => ConfirmBtnClickAction, () => ConfirmBtnClickAction = null);
         LeftBtn.Clicked += _ => Run(() => LeftBtnClickAction, () => LeftBtnClickAction = null);
         RightBtn.Clicked += _ => Run(() => RightBtnClickAction, () => RightBtnClickAction = null);
-        Host.Input.KeyPressed += OnKey;
-    }
-
-    protected override void OnDestroy() => Host.Input.KeyPressed -= OnKey;
-
-    private void OnKey(Key key, KeyModifiers _)
-    {
-        if (key != Key.Escape || Widget.IsDestroyed) return;
-        var front = Widget.Parent?.Children.LastOrDefault(c => c.Behaviours.OfType<WindowTipPlaneScript>().Any());
-        if (front == Widget) Widget.Destroy();
     }
 
     private void Run(Func<Action?> get, Action clear)

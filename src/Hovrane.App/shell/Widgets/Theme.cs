@@ -38,10 +38,10 @@ public static class Theme
         return close;
     }
 
-    /// <summary>A full-layer panel that dims what is behind and stops clicks from reaching it.</summary>
+    /// <summary>A full-layer panel that dims what is behind and keeps clicks and keys from reaching it (a modal window).</summary>
     public static Panel Blocker(string name, Color? color = null)
     {
-        var p = new Panel(name, color ?? Dim) { BlocksPointer = true };
+        var p = new Panel(name, color ?? Dim) { BlocksPointer = true, Modal = true };
         p.Stretch();
         return p;
     }

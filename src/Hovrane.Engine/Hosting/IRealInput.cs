@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Hovrane.Engine.Hosting;
+
+/// <summary>Sends input through the window system, as a person's mouse and keyboard would, for automation that tests the whole input path.</summary>
+/// <remarks>Each call finishes (its task completes) once the window system has taken the input;
+/// the app sees it in a later frame. A failure (no such tool, no window system) faults the task.</remarks>
+public interface IRealInput
+{
+    /// <summary>Moves the mouse to a window pixel without pressing anything.</summary>
+    Task Move(Vector2 windowPixel);
+
+    /// <summary>Moves the mouse to a window pixel and clicks the left button there, releasing it at once.</summary>
+    Task Click(Vector2 windowPixel);
+
+    /// <summary>Presses and releases a key or a chord, by its key-symbol name: <c>Escape</c>, <c>Return</c>, <c>ctrl+a</c>, <c>shift+Left</c>.</summary>
+    Task Key(string keys);
+
+    /// <summary>Types text on the keyboard.</summary>
+    Task Type(string text);
+
+    /// <summary>Moves the mouse to a window pixel and turns the wheel; positive notches scroll up.</summary>
+    Task Wheel(Vector2 windowPixel, int notches);
+}
