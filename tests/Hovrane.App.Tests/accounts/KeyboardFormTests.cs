@@ -57,7 +57,7 @@ public sealed class KeyboardFormTests : IAsyncLifetime
         _f.Type("FAccount_CH", Account);
         Submit();
         Assert.True(reset.InputVerCodePlane.Visible);
-        _f.Type("FVerCode", _f.OutboxCode(Account));
+        _f.Type("FVerCode", _f.SentCode(Account));
         Submit();
         Assert.True(reset.InputNewPwdPlane.Visible);
         _f.Type("FPwd", "another-pass2");
