@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Hovrane.Desktop.Rendering;
 using Hovrane.Engine.Drawing;
 using Hovrane.Engine.Hosting;
@@ -7,28 +8,60 @@ using Raylib_cs;
 namespace Hovrane.Desktop;
 
 /// <summary>The host in a real window: each frame polls the window's input, runs the app and draws it.</summary>
+/// <remarks>The host paces frames itself at <see cref="FramesPerSecond"/> (Raylib's own target rate
+/// is left off), sleeping until the next frame is due, so the time of each frame's work can be
+/// measured apart from the wait.</remarks>
 public sealed class DesktopHost : AppHost
 {
+    /// <summary>Frames a second the host aims for.</summary>
+    public const int FramesPerSecond = 60;
+
     private readonly RaylibInput _input = new();
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private double _nextFrameAt;
+    private double _drawMs;
+    private bool _drew;
 
     public DesktopHost() : base(new SystemClock()) { }
 
     public RaylibRenderer Renderer { get; } = new();
 
-    /// <summary>Runs one frame: input, the app's frame, drawing.</summary>
+    /// <summary>Frame times are recorded here when set (<c>--frame-stats</c>).</summary>
+    public FrameStats? Stats { get; set; }
+
+    /// <summary>Runs one frame (input, the app's frame, drawing), then waits until the next one is due.</summary>
     public void Step()
     {
+        var start = Stopwatch.GetTimestamp();
         Renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Text.PixelScale = Renderer.Scale;
         _input.Poll(Input, Renderer.ToCanvas);
+        _drawMs = 0;
+        _drew = false;
         RunFrame();
+        var frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Stats?.Add(frameMs, frameMs - _drawMs, _drew);
+        WaitForNextFrame();
     }
 
     protected override void Draw(DrawList list)
     {
+        var start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Renderer.Draw(list, Text);
+        // With no target rate set, EndDrawing presents and polls the window's events without waiting.
         Raylib.EndDrawing();
+        _drew = true;
+        _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void WaitForNextFrame()
+    {
+        _nextFrameAt += 1.0 / FramesPerSecond;
+        var now = _pace.Elapsed.TotalSeconds;
+        // A frame that ran long moves the schedule on instead of rushing the next frames to catch up.
+        if (_nextFrameAt < now) _nextFrameAt = now;
+        else Thread.Sleep(TimeSpan.FromSeconds(_nextFrameAt - now));
     }
 
     /// <summary>Saves the last frame's picture as a PNG by drawing it again into an off-screen target.</summary>

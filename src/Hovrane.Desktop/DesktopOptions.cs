@@ -5,7 +5,7 @@ namespace Hovrane.Desktop;
 /// <c>--data-dir DIR</c> (default <c>$XDG_DATA_HOME/hovrane</c>), <c>--window WxH</c> (1280x720),
 /// <c>--language NAME</c>, <c>--screenshot FILE [--frames N]</c>, <c>--script FILE</c>,
 /// <c>--robot virtual|bluez</c>, <c>--server embedded|URL</c> with <c>--server-key FILE</c>,
-/// <c>--settings FILE</c>, and <c>--set KEY=VALUE</c> to override one setting.
+/// <c>--settings FILE</c>, <c>--set KEY=VALUE</c> to override one setting, and <c>--frame-stats FILE</c>.
 /// </remarks>
 public sealed record DesktopOptions
 {
@@ -22,6 +22,9 @@ public sealed record DesktopOptions
     public string Server { get; init; } = "embedded";
     public string? ServerKeyPath { get; init; }
     public string? SettingsPath { get; init; }
+
+    /// <summary>Where to write the frame statistics when the app exits; null collects none.</summary>
+    public string? FrameStatsPath { get; init; }
     public IReadOnlyDictionary<string, string> Overrides { get; init; } = new Dictionary<string, string>();
 
     /// <summary>Reads the command line; on a mistake returns null and a message for the user.</summary>
@@ -58,6 +61,7 @@ public sealed record DesktopOptions
                     case "--server": o = o with { Server = Next() }; break;
                     case "--server-key": o = o with { ServerKeyPath = Path.GetFullPath(Next()) }; break;
                     case "--settings": o = o with { SettingsPath = Path.GetFullPath(Next()) }; break;
+                    case "--frame-stats": o = o with { FrameStatsPath = Path.GetFullPath(Next()) }; break;
                     case "--set":
                         var kv = Next();
                         var eq = kv.IndexOf('=');

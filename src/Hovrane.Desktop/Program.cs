@@ -21,11 +21,10 @@ var settings = AppSettings.Load(settingsFiles, options.Overrides);
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Hovrane");
-Raylib.SetTargetFPS(60);
 
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 using var text = new FontTextEngine();
-var host = new DesktopHost { Text = text };
+var host = new DesktopHost { Text = text, Stats = options.FrameStatsPath is null ? null : new FrameStats() };
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
 var (started, serviceError) = await DesktopServices.StartAsync(host, options, settings);
@@ -52,6 +51,7 @@ if (options.ScriptPath is { } scriptPath)
     script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
     foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
     script.Variables["data-dir"] = options.DataDirectory;
+    script.MeasureStarted += () => host.Stats?.Restart();
     host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
 }
 
@@ -77,5 +77,6 @@ while (!Raylib.WindowShouldClose())
     }
 }
 
+if (options.FrameStatsPath is { } statsPath) host.Stats!.WriteTo(statsPath);
 Raylib.CloseWindow();
 return exitCode;

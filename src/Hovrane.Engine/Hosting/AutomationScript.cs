@@ -14,7 +14,8 @@ namespace Hovrane.Engine.Hosting;
 /// <c>key ENTER|ESC|TAB|BACKSPACE</c>, <c>drag NAME DX DY</c>, <c>expect-visible NAME [SECONDS]</c>,
 /// <c>expect-hidden NAME [SECONDS]</c>, <c>expect-text NAME TEXT [SECONDS]</c>,
 /// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>open NAME</c> (one of <see cref="Openers"/>: shows a
-/// dialog or page that no menu reaches yet, for screenshots), <c>quit</c>. Waiting expectations poll every frame
+/// dialog or page that no menu reaches yet, for screenshots), <c>measure</c> (raises <see cref="MeasureStarted"/>,
+/// so frame statistics cover only what follows), <c>quit</c>. Waiting expectations poll every frame
 /// up to their time (default 0: checked once). <c>{name}</c> in a step stands for one of
 /// <see cref="Variables"/>. Clicks that find no widget wait up to
 /// <see cref="FindTimeout"/> seconds for one to appear, since pages open over a few frames.
@@ -44,6 +45,9 @@ public sealed class AutomationScript
 
     /// <summary>What <c>open NAME</c> can show, by name.</summary>
     public Dictionary<string, Action> Openers { get; } = new();
+
+    /// <summary>Raised by the step <c>measure</c>.</summary>
+    public event Action? MeasureStarted;
 
     /// <summary>Seconds a click waits for its widget to appear.</summary>
     public double FindTimeout { get; set; } = 5;
@@ -188,6 +192,9 @@ public sealed class AutomationScript
                 if (!Openers.TryGetValue(rest, out var open)) { error[0] = $"nothing called '{rest}' to open"; yield break; }
                 open();
                 yield return Wait.NextFrame;
+                break;
+            case "measure":
+                MeasureStarted?.Invoke();
                 break;
             case "quit":
                 break;
