@@ -2,7 +2,7 @@
 # Holds the sign-in page, the main menu, the scanning robot picker and a question dialog for a fixed
 # time each, at 1280x720 and 1920x1080, under Xvfb with software GL, and prints the app's frame
 # statistics (--frame-stats) for each.
-# Usage: bench/frame-stats.sh [SECONDS]   (default 10 seconds a page)
+# Usage: bench/frame-stats.sh [SECONDS]   (default 10 seconds a page; PAGES="menu picker" picks pages)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 hold=${1:-10}
@@ -30,7 +30,7 @@ expect-visible RightBtn 2"
 printf '%-8s %-10s %6s %6s %5s  %-34s %-34s %5s\n' page window frames drawn fps \
   'frame ms p50/p95/p99/max' 'work ms p50/p95/p99/max' cores
 for size in 1280x720 1920x1080; do
-  for page in sign-in menu picker dialog; do
+  for page in ${PAGES:-sign-in menu picker dialog}; do
     dir="$work/$page-$size"
     mkdir -p "$dir"
     # A second after reaching the page lets its opening animation finish before measuring.

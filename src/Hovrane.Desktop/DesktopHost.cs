@@ -17,6 +17,7 @@ public sealed class DesktopHost : AppHost
     public const int FramesPerSecond = 60;
 
     private readonly RaylibInput _input = new();
+    private readonly WindowPresenter _presenter = new();
     private readonly Stopwatch _pace = Stopwatch.StartNew();
     private double _nextFrameAt;
     private double _drawMs;
@@ -44,14 +45,11 @@ public sealed class DesktopHost : AppHost
         WaitForNextFrame();
     }
 
+    /// <summary>Draws the changed part of the frame and presents it, or, when nothing changed, only polls the window's events.</summary>
     protected override void Draw(DrawList list)
     {
         var start = Stopwatch.GetTimestamp();
-        Raylib.BeginDrawing();
-        Renderer.Draw(list, Text);
-        // With no target rate set, EndDrawing presents and polls the window's events without waiting.
-        Raylib.EndDrawing();
-        _drew = true;
+        _drew = _presenter.Present(list, Text, Renderer, _pace.Elapsed.TotalSeconds);
         _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
@@ -72,8 +70,9 @@ public sealed class DesktopHost : AppHost
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var target = Raylib.LoadRenderTexture(w, h);
+            Renderer.Prepare(DrawList, Text);
             Raylib.BeginTextureMode(target);
-            Renderer.Draw(DrawList, Text);
+            Renderer.Draw(DrawList);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image);

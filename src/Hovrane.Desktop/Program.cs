@@ -19,7 +19,7 @@ var settingsFiles = new[] { Path.Combine(content, "settings.json"), Path.Combine
 var settings = AppSettings.Load(settingsFiles, options.Overrides);
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Hovrane");
 
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
