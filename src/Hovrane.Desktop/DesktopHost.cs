@@ -23,6 +23,10 @@ public sealed class DesktopHost : AppHost
     private double _drawMs;
     private bool _drew;
 
+    private readonly int _windowThread = Environment.CurrentManagedThreadId;
+    private bool? _focused;
+
+    /// <summary>Creates the host; create it on the thread that opened the window, which is the only one that may draw.</summary>
     public DesktopHost() : base(new SystemClock()) { }
 
     public RaylibRenderer Renderer { get; } = new();
@@ -31,9 +35,16 @@ public sealed class DesktopHost : AppHost
     public FrameStats? Stats { get; set; }
 
     /// <summary>Runs one frame (input, the app's frame, drawing), then waits until the next one is due.</summary>
+    /// <exception cref="InvalidOperationException">Called from another thread than the window's: its GL
+    /// context is current only there, and drawing elsewhere leaves the window black.</exception>
     public void Step()
     {
+        if (Environment.CurrentManagedThreadId != _windowThread)
+            throw new InvalidOperationException("a frame ran off the window's thread");
         var start = Stopwatch.GetTimestamp();
+        var focused = Raylib.IsWindowFocused();
+        if (_focused == true && !focused) RaiseFocusLost();
+        _focused = focused;
         Renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Text.PixelScale = Renderer.Scale;
         _input.Poll(Input, Renderer.ToCanvas);

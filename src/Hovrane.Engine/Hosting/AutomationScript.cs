@@ -58,6 +58,9 @@ public sealed class AutomationScript
     /// <summary>The failing line and why, when a step failed.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>The step running now, as "line N: text", or null before the first and after the last.</summary>
+    public string? CurrentStep { get; private set; }
+
     /// <summary>True once the script stopped, passed or failed.</summary>
     public bool Finished { get; private set; }
 
@@ -69,6 +72,7 @@ public sealed class AutomationScript
             var line = Expand(lines[i].Trim());
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var error = new string?[1];
+            CurrentStep = $"line {i + 1}: {line}";
             var step = Step(line, error);
             while (true)
             {
@@ -80,12 +84,14 @@ public sealed class AutomationScript
             }
             if (error[0] is not null)
             {
-                Failure = $"line {i + 1}: {line}: {error[0]}";
+                Failure = $"{CurrentStep}: {error[0]}";
+                CurrentStep = null;
                 Finished = true;
                 yield break;
             }
             if (line == "quit") break;
         }
+        CurrentStep = null;
         Passed = true;
         Finished = true;
     }
