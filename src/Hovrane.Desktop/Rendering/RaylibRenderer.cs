@@ -115,7 +115,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             var outer = Math.Min(r.Width, r.Height) / 2;
-            Raylib.DrawRing(centre, outer * 0.78f, outer, -90, -90 + 360 * c.RadialFill, 64, Col(c.Color));
+            SmoothRing(centre, outer * 0.78f, outer, -90, -90 + 360 * c.RadialFill, Col(c.Color));
             return;
         }
         if (c.Texture is { } t)
@@ -139,6 +139,64 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         Raylib.DrawRectangleRec(Rect(r), Col(c.Color));
+    }
+
+    /// <summary>Coverage of a ring arc per pixel: inside both radii and between the arc's two end rays,
+    /// each edge smoothed over one pixel.</summary>
+    private const string RingShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 size;   // the quad's size in pixels
+        uniform vec4 ring;   // inner radius, outer radius (pixels), start angle, sweep (radians, clockwise)
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = (fragTexCoord - 0.5) * size;
+            float d = length(p);
+            float cover = clamp(ring.y - d + 0.5, 0.0, 1.0) * clamp(d - ring.x + 0.5, 0.0, 1.0);
+            if (ring.w < 6.2831853)
+            {
+                vec2 s = vec2(cos(ring.z), sin(ring.z));
+                vec2 e = vec2(cos(ring.z + ring.w), sin(ring.z + ring.w));
+                float afterStart = clamp(s.x * p.y - s.y * p.x + 0.5, 0.0, 1.0);
+                float beforeEnd = clamp(e.y * p.x - e.x * p.y + 0.5, 0.0, 1.0);
+                cover *= ring.w <= 3.14159265 ? min(afterStart, beforeEnd) : max(afterStart, beforeEnd);
+            }
+            finalColor = vec4(fragColor.rgb, fragColor.a * cover);
+        }
+        """;
+
+    private Shader? _ring;
+    private RTexture _white;
+
+    /// <summary>A ring arc from <paramref name="startDegrees"/> to <paramref name="endDegrees"/> (clockwise, 0 pointing right) with smoothed edges.</summary>
+    /// <remarks>Drawn by a small shader over the ring's square, since without multisampling a ring of
+    /// triangles has stepped edges; where the shader cannot be made, the triangles are drawn.</remarks>
+    private void SmoothRing(Vector2 centre, float inner, float outer, float startDegrees, float endDegrees, RColor color)
+    {
+        if (endDegrees <= startDegrees) return;
+        if (_ring is null)
+        {
+            var shader = Raylib.LoadShaderFromMemory(null, RingShader);
+            _ring = shader;
+            var white = Raylib.GenImageColor(1, 1, RColor.White);
+            _white = Raylib.LoadTextureFromImage(white);
+            Raylib.UnloadImage(white);
+        }
+        var ring = _ring.Value;
+        if (ring.Id == Rlgl.GetShaderIdDefault())
+        {
+            Raylib.DrawRing(centre, inner, outer, startDegrees, endDegrees, 64, color);
+            return;
+        }
+        var side = 2 * (outer + 1);
+        Raylib.BeginShaderMode(ring);
+        Raylib.SetShaderValue(ring, Raylib.GetShaderLocation(ring, "size"), new Vector2(side, side), ShaderUniformDataType.Vec2);
+        var sweep = MathF.Min(endDegrees - startDegrees, 360) * MathF.PI / 180;
+        Raylib.SetShaderValue(ring, Raylib.GetShaderLocation(ring, "ring"), new Vector4(inner, outer, startDegrees * MathF.PI / 180, sweep), ShaderUniformDataType.Vec4);
+        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), new Rectangle(centre.X - side / 2, centre.Y - side / 2, side, side), Vector2.Zero, 0, color);
+        Raylib.EndShaderMode();
     }
 
     /// <summary>A rounded rectangle as three plain bands and four corner pictures with smoothed edges.</summary>
@@ -307,5 +365,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (gpu, _) in _pages) Raylib.UnloadTexture(gpu);
         foreach (var rt in _views.Values) Raylib.UnloadRenderTexture(rt);
         foreach (var corner in _corners.Values) Raylib.UnloadTexture(corner);
+        if (_ring is { } ring)
+        {
+            Raylib.UnloadShader(ring);
+            Raylib.UnloadTexture(_white);
+        }
     }
 }
