@@ -43,7 +43,11 @@ public sealed class DesktopHost : AppHost
             throw new InvalidOperationException("a frame ran off the window's thread");
         var start = Stopwatch.GetTimestamp();
         var focused = Raylib.IsWindowFocused();
-        if (_focused == true && !focused) RaiseFocusLost();
+        if (_focused == true && !focused)
+        {
+            Engine.Logging.Log.Info("the window lost the focus");
+            RaiseFocusLost();
+        }
         _focused = focused;
         Renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Text.PixelScale = Renderer.Scale;

@@ -62,6 +62,23 @@ internal sealed class AppWindow : IDisposable
         finally { XCloseDisplay(display); }
     }
 
+    /// <summary>Gives the app's window the keyboard focus, then takes it away to no window at all, as switching to another app does.</summary>
+    public void FocusThenBlur()
+    {
+        var window = FindWindow();
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("no X display");
+        try
+        {
+            XSetInputFocus(display, window, RevertToNone, 0);
+            XSync(display, false);
+            Thread.Sleep(500);
+            XSetInputFocus(display, 0, RevertToNone, 0);
+            XSync(display, false);
+        }
+        finally { XCloseDisplay(display); }
+    }
+
     /// <summary>The app's visible top-level window, waiting for it to appear.</summary>
     private ulong FindWindow()
     {
@@ -79,7 +96,10 @@ internal sealed class AppWindow : IDisposable
         _process.Dispose();
     }
 
-    private const int ClientMessage = 33;
+    private const int ClientMessage = 33, RevertToNone = 0;
+
+    [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, bool discard);
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
     [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);

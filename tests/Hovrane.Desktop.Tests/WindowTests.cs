@@ -32,21 +32,30 @@ public class WindowTests
         Assert.StartsWith("frames ", File.ReadAllText(stats));
     }
 
-    [Fact]
-    public void A_script_whose_window_closes_before_its_end_exits_1_naming_the_step()
+    /// <summary>Starts the app on a script that waits a minute, and returns once the script runs, so the window's loop is going.</summary>
+    private static AppWindow StartWaiting(string data)
     {
-        NeedDisplay();
-        var data = NewDataDir();
         var script = Path.Combine(data, "long.txt");
         File.WriteAllLines(script, ["dump started.json", "wait 60", "quit"]);
-        using var app = AppWindow.Start("--data-dir", data, "--window", "640x360", "--script", script);
+        var app = AppWindow.Start("--data-dir", data, "--window", "640x360", "--script", script);
         var started = Path.Combine(data, "started.json");
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!File.Exists(started) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        return app;
+    }
+
+    [Fact]
+    public void A_script_whose_window_closes_before_its_end_exits_1_naming_the_step_and_losing_the_focus_is_reported()
+    {
+        NeedDisplay();
+        using var app = StartWaiting(NewDataDir());
+        app.FocusThenBlur();
+        Thread.Sleep(500);
         app.PressCloseButton();
         var (code, output) = app.WaitForExit();
         Assert.Equal(1, code);
         Assert.Contains("line 2: wait 60: the window closed before the script's end", output);
+        Assert.Contains("the window lost the focus", output);
     }
 
     [Fact]
