@@ -62,11 +62,12 @@ public class AppHost
     /// <summary>Raised at the end of every frame, after routines, before drawing.</summary>
     public event Action? FrameEnded;
 
-    /// <summary>Raised once, just before the app ends (its window closed, a script or screenshot run done), so pages and services can save.</summary>
-    /// <remarks>Each listener runs even when an earlier one fails; failures are logged.</remarks>
+    /// <summary>Raised once, just before the app ends (its window closed, a script or screenshot run done), so services can save.</summary>
+    /// <remarks>Live behaviours (pages) hear it first, through their <c>OnApplicationQuit</c>. Each
+    /// listener runs even when an earlier one fails; failures are logged.</remarks>
     public event Action? Quitting;
 
-    /// <summary>Raised when the app's window stops being the focused window.</summary>
+    /// <summary>Raised when the app's window stops being the focused window, after the live behaviours' <c>OnFocusLost</c>.</summary>
     public event Action? FocusLost;
 
     /// <summary>True once <see cref="Quit"/> ran.</summary>
@@ -78,11 +79,18 @@ public class AppHost
         if (HasQuit) return;
         HasQuit = true;
         Current = this;
+        foreach (var b in LiveBehaviours()) b.RunApplicationQuit();
         Notify(Quitting, "quitting");
     }
 
-    /// <summary>Tells every <see cref="FocusLost"/> listener that the window lost the focus.</summary>
-    protected void RaiseFocusLost() => Notify(FocusLost, "focus lost");
+    /// <summary>Tells the live behaviours and every <see cref="FocusLost"/> listener that the window lost the focus.</summary>
+    protected void RaiseFocusLost()
+    {
+        foreach (var b in LiveBehaviours()) b.RunFocusLost();
+        Notify(FocusLost, "focus lost");
+    }
+
+    private Behaviour[] LiveBehaviours() => Scenes.Behaviours().Where(b => b is { IsAwake: true, IsDestroyed: false }).ToArray();
 
     private static void Notify(Action? listeners, string what)
     {
