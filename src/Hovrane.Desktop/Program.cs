@@ -5,11 +5,18 @@ using Hovrane.Engine.Text;
 using Hovrane.Shell;
 using Raylib_cs;
 
+// Everything below runs on this one thread, the window's: its GL context is current only here, so
+// nothing here awaits (an await could go on on another thread) and waiting is done by blocking.
 var (options, error) = DesktopOptions.Parse(args);
 if (options is null)
 {
     Console.Error.WriteLine(error);
     return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
 }
 
 var content = Path.Combine(AppContext.BaseDirectory, "content");
@@ -17,68 +24,95 @@ Directory.CreateDirectory(options.DataDirectory);
 var settingsFiles = new[] { Path.Combine(content, "settings.json"), Path.Combine(options.DataDirectory, "settings.json"), options.SettingsPath }
     .OfType<string>();
 var settings = AppSettings.Load(settingsFiles, options.Overrides);
+if (options.Language is { } language)
+{
+    var languages = InternationalizationControl.LanguageNames(settings, content);
+    if (!languages.Contains(language))
+    {
+        Console.Error.WriteLine($"--language: no language called '{language}'; choose one of: {string.Join(", ", languages)}");
+        return 2;
+    }
+}
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Hovrane");
-Raylib.SetTargetFPS(60);
 // Esc belongs to the app (it closes the front-most window), not to the window library's quit.
 Raylib.SetExitKey(KeyboardKey.Null);
+Raylib.SetWindowMinSize(DesktopOptions.MinimumWidth, DesktopOptions.MinimumHeight);
+WindowIcon.Apply();
 
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 using var text = new FontTextEngine();
 using var host = new DesktopHost { Text = text };
+if (options.FrameStatsPath is { } statsPath)
+{
+    host.Stats = new FrameStats();
+    host.Quitting += () => host.Stats.WriteTo(statsPath);
+}
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
-var (started, serviceError) = await DesktopServices.StartAsync(host, options, settings);
-if (started is null)
+var (services, serviceError) = DesktopServices.StartAsync(host, options, settings).GetAwaiter().GetResult();
+if (services is null)
 {
     Console.Error.WriteLine(serviceError);
     Raylib.CloseWindow();
     return 2;
 }
-await using var services = started;
 
-HovraneApp.Start(host, new HovraneApp.Environment(services.Settings, content, options.DataDirectory, http) { Language = options.Language });
-
-var exitCode = 0;
-AutomationScript? script = null;
-if (options.ScriptPath is { } scriptPath)
-{
-    if (!File.Exists(scriptPath))
-    {
-        Console.Error.WriteLine($"script not found: {scriptPath}");
-        Raylib.CloseWindow();
-        return 2;
-    }
-    script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
-    foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
-    script.Variables["data-dir"] = options.DataDirectory;
-    script.RealInput = new Hovrane.Desktop.Input.XdoToolInput(() => host.WindowId, Raylib.GetWindowPosition);
-    host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
-}
-
-var settledFrames = 0;
-while (!Raylib.WindowShouldClose())
-{
-    host.Step();
-    if (script is { Finished: true })
-    {
-        if (!script.Passed) { Console.Error.WriteLine(script.Failure); exitCode = 1; }
-        else Console.WriteLine("script passed");
-        break;
-    }
-    if (options.ScreenshotPath is { } shot && script is null)
-    {
-        settledFrames = DesktopServices.StartupSettled(host) ? settledFrames + 1 : 0;
-        var done = options.Frames is { } n ? host.FrameCount >= n : settledFrames >= 30;
-        if (done)
-        {
-            exitCode = host.SaveScreenshot(shot) ? 0 : 1;
-            break;
-        }
-    }
-}
-
+var exitCode = Run();
+host.Quit();
+services.DisposeAsync().AsTask().GetAwaiter().GetResult();
 Raylib.CloseWindow();
 return exitCode;
+
+int Run()
+{
+    HovraneApp.Start(host, new HovraneApp.Environment(services.Settings, content, options.DataDirectory, http) { Language = options.Language });
+
+    AutomationScript? script = null;
+    if (options.ScriptPath is { } scriptPath)
+    {
+        if (!File.Exists(scriptPath))
+        {
+            Console.Error.WriteLine($"script not found: {scriptPath}");
+            return 2;
+        }
+        script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
+        foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
+        script.Variables["data-dir"] = options.DataDirectory;
+        script.MeasureStarted += () => host.Stats?.Restart();
+        script.RealInput = new Hovrane.Desktop.Input.XdoToolInput(() => host.WindowId, Raylib.GetWindowPosition);
+        host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
+    }
+
+    var settledFrames = 0;
+    while (!Raylib.WindowShouldClose())
+    {
+        host.Step();
+        if (script is { Finished: true })
+        {
+            if (!script.Passed) { Console.Error.WriteLine(script.Failure); return 1; }
+            Console.WriteLine("script passed");
+            return 0;
+        }
+        if (options.ScreenshotPath is { } shot && script is null)
+        {
+            settledFrames = DesktopServices.StartupSettled(host) ? settledFrames + 1 : 0;
+            var done = options.Frames is { } n ? host.FrameCount >= n : settledFrames >= 30;
+            if (done) return host.SaveScreenshot(shot) ? 0 : 1;
+        }
+    }
+    // The window was closed (its close button): a script or screenshot not finished by then failed.
+    if (script is not null)
+    {
+        Console.Error.WriteLine($"{script.CurrentStep ?? "the start"}: the window closed before the script's end");
+        return 1;
+    }
+    if (options.ScreenshotPath is not null)
+    {
+        Console.Error.WriteLine("the window closed before the screenshot was taken");
+        return 1;
+    }
+    return 0;
+}

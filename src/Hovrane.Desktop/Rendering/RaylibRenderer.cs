@@ -16,7 +16,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<Texture, (RTexture gpu, int version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<(RTexture gpu, int version)> _pages = new();
     private readonly Dictionary<Viewport3DContent, RenderTexture2D> _views = new(ReferenceEqualityComparer.Instance);
-    private RectF _scissor;
+    private const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
+    private readonly Dictionary<int, RTexture> _corners = new();
+    private RectF _clipped;
 
     /// <summary>Canvas-to-window scale of the current frame.</summary>
     public float Scale { get; private set; } = 1;
@@ -37,33 +39,73 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>A window position in canvas units.</summary>
     public Vector2 ToCanvas(Vector2 p) => (p - Offset) / Scale;
 
-    /// <summary>Draws every command; call between BeginDrawing and EndDrawing (or inside a texture mode).</summary>
-    public void Draw(DrawList list, ITextEngine text)
+    /// <summary>Uploads changed glyph pages and draws the frame's 3D views into their own targets; call before <see cref="Draw"/>, outside any drawing mode.</summary>
+    public void Prepare(DrawList list, ITextEngine text)
     {
         SyncPages(text);
         RenderViews(list);
+    }
+
+    /// <summary>Draws every command, after <see cref="Prepare"/>; call between BeginDrawing and EndDrawing (or inside a texture mode).</summary>
+    /// <param name="region">When set, only these window pixels are cleared and drawn; the rest of the target is kept.</param>
+    /// <remarks>Colour blends as usual, but the target's alpha adds up towards opaque (source alpha plus
+    /// the rest of the destination's), so translucent layers such as a dialog's dimming leave an opaque picture.</remarks>
+    public void Draw(DrawList list, RectF? region = null)
+    {
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var area = region ?? new RectF(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _clipped = area;
+        Scissor(area);
         Raylib.ClearBackground(new RColor(18, 20, 28, 255));
-        _scissor = new RectF(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
-        var scissorOn = false;
         foreach (var c in list.Commands)
         {
-            if (c.Clip != _scissor)
+            var clip = IsCanvasClip(c.Clip) ? area : ToWindow(c.Clip).Intersect(area);
+            if (clip != _clipped)
             {
-                if (scissorOn) Raylib.EndScissorMode();
-                var w = ToWindow(c.Clip);
-                Raylib.BeginScissorMode((int)w.X, (int)w.Y, (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
-                scissorOn = true;
-                _scissor = c.Clip;
+                Scissor(clip);
+                _clipped = clip;
             }
+            if (clip.Width <= 0 || clip.Height <= 0 || !MayTouch(c, clip)) continue;
             switch (c.Kind)
             {
+                case DrawKind.Quad when IsBackdrop(c): Raylib.DrawRectangleRec(Rect(area), Col(c.Color)); break;
                 case DrawKind.Quad: DrawQuad(c); break;
                 case DrawKind.Frame: DrawFrame(c); break;
                 case DrawKind.Text: DrawText(c); break;
                 case DrawKind.Viewport3D: DrawView(c); break;
             }
         }
-        if (scissorOn) Raylib.EndScissorMode();
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>True for a plain colour over the whole canvas, such as a page's background or a dialog's dimming.</summary>
+    /// <remarks>Such a command is drawn over the whole window, letterbox bars included, so the bars take
+    /// the page's background colour and a dialog dims the whole window.</remarks>
+    public static bool IsBackdrop(DrawCommand c) =>
+        c is { Kind: DrawKind.Quad, Texture: null, CornerRadius: 0, Rotation: 0, RadialFill: >= 1 }
+        && IsCanvasClip(c.Clip)
+        && c.Rect.X <= 0 && c.Rect.Y <= 0 && c.Rect.Right >= Canvas.ReferenceWidth && c.Rect.Bottom >= Canvas.ReferenceHeight;
+
+    /// <summary>False when the command surely draws nothing inside <paramref name="clip"/> (window pixels), so redrawing a small part skips it.</summary>
+    /// <remarks>Text is culled glyph by glyph instead, and turned shapes are always drawn.</remarks>
+    private bool MayTouch(DrawCommand c, RectF clip)
+    {
+        if (c.Kind == DrawKind.Text || c.Rotation != 0 || IsBackdrop(c)) return true;
+        var r = ToWindow(c.Rect);
+        var margin = c.Kind == DrawKind.Frame ? Math.Max(1, c.Thickness * Scale) + 1 : 1;
+        return r.X - margin < clip.Right && r.Right + margin > clip.X && r.Y - margin < clip.Bottom && r.Bottom + margin > clip.Y;
+    }
+
+    private static bool IsCanvasClip(RectF clip) =>
+        clip.X <= 0 && clip.Y <= 0 && clip.Right >= Canvas.ReferenceWidth && clip.Bottom >= Canvas.ReferenceHeight;
+
+    private static void Scissor(RectF r)
+    {
+        Raylib.EndScissorMode();
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.Right) - x), Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y));
     }
 
     private void DrawQuad(DrawCommand c)
@@ -73,7 +115,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             var outer = Math.Min(r.Width, r.Height) / 2;
-            Raylib.DrawRing(centre, outer * 0.78f, outer, -90, -90 + 360 * c.RadialFill, 64, Col(c.Color));
+            SmoothRing(centre, outer * 0.78f, outer, -90, -90 + 360 * c.RadialFill, Col(c.Color));
             return;
         }
         if (c.Texture is { } t)
@@ -87,8 +129,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (c.CornerRadius > 0)
         {
-            var roundness = Math.Min(1, 2 * c.CornerRadius / Math.Max(1, Math.Min(c.Rect.Width, c.Rect.Height)));
-            Raylib.DrawRectangleRounded(Rect(r), roundness, 12, Col(c.Color));
+            DrawRounded(r, c.CornerRadius * Scale, Col(c.Color));
             return;
         }
         if (c.Rotation != 0)
@@ -113,6 +154,116 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, thickness, Col(c.Color));
     }
 
+    /// <summary>Coverage of a ring arc per pixel: inside both radii and between the arc's two end rays,
+    /// each edge smoothed over one pixel.</summary>
+    private const string RingShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 size;   // the quad's size in pixels
+        uniform vec4 ring;   // inner radius, outer radius (pixels), start angle, sweep (radians, clockwise)
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = (fragTexCoord - 0.5) * size;
+            float d = length(p);
+            float cover = clamp(ring.y - d + 0.5, 0.0, 1.0) * clamp(d - ring.x + 0.5, 0.0, 1.0);
+            if (ring.w < 6.2831853)
+            {
+                vec2 s = vec2(cos(ring.z), sin(ring.z));
+                vec2 e = vec2(cos(ring.z + ring.w), sin(ring.z + ring.w));
+                float afterStart = clamp(s.x * p.y - s.y * p.x + 0.5, 0.0, 1.0);
+                float beforeEnd = clamp(e.y * p.x - e.x * p.y + 0.5, 0.0, 1.0);
+                cover *= ring.w <= 3.14159265 ? min(afterStart, beforeEnd) : max(afterStart, beforeEnd);
+            }
+            finalColor = vec4(fragColor.rgb, fragColor.a * cover);
+        }
+        """;
+
+    private Shader? _ring;
+    private RTexture _white;
+
+    /// <summary>A ring arc from <paramref name="startDegrees"/> to <paramref name="endDegrees"/> (clockwise, 0 pointing right) with smoothed edges.</summary>
+    /// <remarks>Drawn by a small shader over the ring's square, since without multisampling a ring of
+    /// triangles has stepped edges; where the shader cannot be made, the triangles are drawn.</remarks>
+    private void SmoothRing(Vector2 centre, float inner, float outer, float startDegrees, float endDegrees, RColor color)
+    {
+        if (endDegrees <= startDegrees) return;
+        if (_ring is null)
+        {
+            var shader = Raylib.LoadShaderFromMemory(null, RingShader);
+            _ring = shader;
+            var white = Raylib.GenImageColor(1, 1, RColor.White);
+            _white = Raylib.LoadTextureFromImage(white);
+            Raylib.UnloadImage(white);
+        }
+        var ring = _ring.Value;
+        if (ring.Id == Rlgl.GetShaderIdDefault())
+        {
+            Raylib.DrawRing(centre, inner, outer, startDegrees, endDegrees, 64, color);
+            return;
+        }
+        var side = 2 * (outer + 1);
+        Raylib.BeginShaderMode(ring);
+        Raylib.SetShaderValue(ring, Raylib.GetShaderLocation(ring, "size"), new Vector2(side, side), ShaderUniformDataType.Vec2);
+        var sweep = MathF.Min(endDegrees - startDegrees, 360) * MathF.PI / 180;
+        Raylib.SetShaderValue(ring, Raylib.GetShaderLocation(ring, "ring"), new Vector4(inner, outer, startDegrees * MathF.PI / 180, sweep), ShaderUniformDataType.Vec4);
+        Raylib.DrawTexturePro(_white, new Rectangle(0, 0, 1, 1), new Rectangle(centre.X - side / 2, centre.Y - side / 2, side, side), Vector2.Zero, 0, color);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>A rounded rectangle as three plain bands and four corner pictures with smoothed edges.</summary>
+    /// <remarks>The corner picture is made for the exact pixel radius and drawn unscaled, so its edge is
+    /// smooth without multisampling the whole frame; the bands do not overlap, so translucent
+    /// colours stay even.</remarks>
+    private void DrawRounded(RectF r, float radius, RColor color)
+    {
+        var k = (int)MathF.Round(Math.Min(radius, Math.Min(r.Width, r.Height) / 2));
+        if (k < 1)
+        {
+            Raylib.DrawRectangleRec(Rect(r), color);
+            return;
+        }
+        var corner = Corner(k);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + k, r.Y, r.Width - 2 * k, r.Height), color);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + k, k, r.Height - 2 * k), color);
+        Raylib.DrawRectangleRec(new Rectangle(r.Right - k, r.Y + k, k, r.Height - 2 * k), color);
+        // Negative source sizes mirror the top-left corner picture into the other three corners.
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, k, k), new Rectangle(r.X, r.Y, k, k), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, -k, k), new Rectangle(r.Right - k, r.Y, k, k), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, k, -k), new Rectangle(r.X, r.Bottom - k, k, k), Vector2.Zero, 0, color);
+        Raylib.DrawTexturePro(corner, new Rectangle(0, 0, -k, -k), new Rectangle(r.Right - k, r.Bottom - k, k, k), Vector2.Zero, 0, color);
+    }
+
+    /// <summary>A white top-left quarter disc of radius <paramref name="k"/> pixels whose alpha is each pixel's coverage.</summary>
+    private RTexture Corner(int k)
+    {
+        if (_corners.TryGetValue(k, out var t)) return t;
+        var rgba = new byte[k * k * 4];
+        const int samples = 4;
+        for (var y = 0; y < k; y++)
+        for (var x = 0; x < k; x++)
+        {
+            var inside = 0;
+            for (var sy = 0; sy < samples; sy++)
+            for (var sx = 0; sx < samples; sx++)
+            {
+                float dx = k - (x + (sx + 0.5f) / samples), dy = k - (y + (sy + 0.5f) / samples);
+                if (dx * dx + dy * dy <= k * k) inside++;
+            }
+            var i = (y * k + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)(inside * 255 / (samples * samples));
+        }
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = k, Height = k, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        _corners[k] = t;
+        return t;
+    }
+
     private void DrawText(DrawCommand c)
     {
         if (c.Glyphs is null) return;
@@ -120,6 +271,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (g.Page < 0 || g.Page >= _pages.Count) continue;
             var dest = ToWindow(new RectF(c.Rect.X + g.Dest.X, c.Rect.Y + g.Dest.Y, g.Dest.Width, g.Dest.Height));
+            if (dest.X >= _clipped.Right || dest.Right <= _clipped.X || dest.Y >= _clipped.Bottom || dest.Bottom <= _clipped.Y) continue;
             var color = g.Color is { } gc ? gc with { A = (byte)(gc.A * c.Color.A / 255) } : c.Color;
             Raylib.DrawTexturePro(_pages[g.Page].gpu, Rect(g.Source), Rect(dest), Vector2.Zero, 0, Col(color));
         }
@@ -225,5 +377,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (gpu, _) in _textures.Values) Raylib.UnloadTexture(gpu);
         foreach (var (gpu, _) in _pages) Raylib.UnloadTexture(gpu);
         foreach (var rt in _views.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var corner in _corners.Values) Raylib.UnloadTexture(corner);
+        if (_ring is { } ring)
+        {
+            Raylib.UnloadShader(ring);
+            Raylib.UnloadTexture(_white);
+        }
     }
 }

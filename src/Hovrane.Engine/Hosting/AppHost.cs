@@ -62,6 +62,46 @@ public class AppHost
     /// <summary>Raised at the end of every frame, after routines, before drawing.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised once, just before the app ends (its window closed, a script or screenshot run done), so services can save.</summary>
+    /// <remarks>Live behaviours (pages) hear it first, through their <c>OnApplicationQuit</c>. Each
+    /// listener runs even when an earlier one fails; failures are logged.</remarks>
+    public event Action? Quitting;
+
+    /// <summary>Raised when the app's window stops being the focused window, after the live behaviours' <c>OnFocusLost</c>.</summary>
+    public event Action? FocusLost;
+
+    /// <summary>True once <see cref="Quit"/> ran.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Tells every <see cref="Quitting"/> listener that the app ends; later calls do nothing.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        Current = this;
+        foreach (var b in LiveBehaviours()) b.RunApplicationQuit();
+        Notify(Quitting, "quitting");
+    }
+
+    /// <summary>Tells the live behaviours and every <see cref="FocusLost"/> listener that the window lost the focus.</summary>
+    protected void RaiseFocusLost()
+    {
+        foreach (var b in LiveBehaviours()) b.RunFocusLost();
+        Notify(FocusLost, "focus lost");
+    }
+
+    private Behaviour[] LiveBehaviours() => Scenes.Behaviours().Where(b => b is { IsAwake: true, IsDestroyed: false }).ToArray();
+
+    private static void Notify(Action? listeners, string what)
+    {
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList().Cast<Action>())
+        {
+            try { listener(); }
+            catch (Exception e) { Logging.Log.Error($"a listener of '{what}' failed", e); }
+        }
+    }
+
     /// <summary>Routines that belong to no page: services and automation.</summary>
     public RoutineOwner Routines => _routines ??= new RoutineOwner(Scheduler);
     private RoutineOwner? _routines;

@@ -17,6 +17,7 @@ namespace Hovrane.Engine.Hosting;
 /// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>open NAME</c> (one of <see cref="Openers"/>: shows a
 /// dialog or page that no menu reaches yet, for screenshots), <c>x-click NAME</c>, <c>x-move NAME</c>, <c>x-wheel NAME NOTCHES</c>,
 /// <c>x-key KEYS</c>, <c>x-type TEXT</c> (the same through the window system, see <see cref="RealInput"/>),
+/// <c>measure</c> (raises <see cref="MeasureStarted"/>, so frame statistics cover only what follows),
 /// <c>quit</c>. Waiting expectations poll every frame
 /// up to their time (default 0: checked once). <c>{name}</c> in a step stands for one of
 /// <see cref="Variables"/>. Clicks that find no widget wait up to
@@ -54,6 +55,9 @@ public sealed class AutomationScript
     /// <summary>Seconds an <c>x-</c> step waits for the window system to take its input.</summary>
     public double RealInputTimeout { get; set; } = 10;
 
+    /// <summary>Raised by the step <c>measure</c>.</summary>
+    public event Action? MeasureStarted;
+
     /// <summary>Seconds a click waits for its widget to appear.</summary>
     public double FindTimeout { get; set; } = 5;
 
@@ -62,6 +66,9 @@ public sealed class AutomationScript
 
     /// <summary>The failing line and why, when a step failed.</summary>
     public string? Failure { get; private set; }
+
+    /// <summary>The step running now, as "line N: text", or null before the first and after the last.</summary>
+    public string? CurrentStep { get; private set; }
 
     /// <summary>True once the script stopped, passed or failed.</summary>
     public bool Finished { get; private set; }
@@ -74,6 +81,7 @@ public sealed class AutomationScript
             var line = Expand(lines[i].Trim());
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var error = new string?[1];
+            CurrentStep = $"line {i + 1}: {line}";
             var step = Step(line, error);
             while (true)
             {
@@ -85,12 +93,14 @@ public sealed class AutomationScript
             }
             if (error[0] is not null)
             {
-                Failure = $"line {i + 1}: {line}: {error[0]}";
+                Failure = $"{CurrentStep}: {error[0]}";
+                CurrentStep = null;
                 Finished = true;
                 yield break;
             }
             if (line == "quit") break;
         }
+        CurrentStep = null;
         Passed = true;
         Finished = true;
     }
@@ -217,6 +227,9 @@ public sealed class AutomationScript
                 while (real.MoveNext()) yield return real.Current;
                 break;
             }
+            case "measure":
+                MeasureStarted?.Invoke();
+                break;
             case "quit":
                 break;
             default:

@@ -53,6 +53,12 @@ public abstract class Behaviour
     /// <summary>Runs once when the widget is destroyed.</summary>
     protected virtual void OnDestroy() { }
 
+    /// <summary>Runs once when the app is about to end: the place to save what closing the page would save.</summary>
+    protected virtual void OnApplicationQuit() { }
+
+    /// <summary>Runs when the app's window loses the focus.</summary>
+    protected virtual void OnFocusLost() { }
+
     internal void Attach(Widget widget)
     {
         Widget = widget;
@@ -74,6 +80,8 @@ public abstract class Behaviour
 
     internal void RunUpdate() => Guard(Update, "Update");
     internal void RunFixedUpdate() => Guard(FixedUpdate, "FixedUpdate");
+    internal void RunApplicationQuit() => Guard(OnApplicationQuit, "OnApplicationQuit");
+    internal void RunFocusLost() => Guard(OnFocusLost, "OnFocusLost");
 
     internal void Detach()
     {

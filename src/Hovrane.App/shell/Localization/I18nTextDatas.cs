@@ -75,6 +75,10 @@ public static class I18nTextDatas
     /// <summary>The display names of the loaded languages, in load order.</summary>
     public static List<string> GetLanguageNames() => mI18nTextDatas.Select(l => l.Name).ToList();
 
+    /// <summary>Makes the language of this display name current for this run only; the saved choice stays as it is.</summary>
+    public static void UseLanguageForThisRun(string name) =>
+        CurrentLanguageTextData = mI18nTextDatas.FirstOrDefault(l => l.Name == name) ?? CurrentLanguageTextData;
+
     /// <summary>Makes the language of this display name current (the base one when none matches) and saves the choice.</summary>
     public static void SetCurrentLauguage(string name)
     {

@@ -18,7 +18,7 @@ public sealed class InternationalizationControl : Behaviour
 
     public AppSettings Settings { get; }
 
-    /// <summary>A language to make current at start instead of the saved choice, when set.</summary>
+    /// <summary>A language to use in this run instead of the saved choice, when set; the saved choice is not changed.</summary>
     public string? PreferredLanguage { get; init; }
 
     /// <summary>Folder of the packaged content (language files, …).</summary>
@@ -43,7 +43,15 @@ public sealed class InternationalizationControl : Behaviour
         var files = english ? LanguageDataFiles_EN : LanguageDataFiles_CH;
         var firstLoad = !I18nTextDatas.isDoneGetDataFromFile;
         I18nTextDatas.Load(files.Select(ReadLanguageFile).Where(t => t is not null)!, english ? NormalLaName_EN : NormalLaName_CH);
-        if (firstLoad && PreferredLanguage is { } name) I18nTextDatas.SetCurrentLauguage(name);
+        if (firstLoad && PreferredLanguage is { } name) I18nTextDatas.UseLanguageForThisRun(name);
+    }
+
+    /// <summary>The display names of the languages this build's region loads, in file order.</summary>
+    public static IReadOnlyList<string> LanguageNames(AppSettings settings, string contentDirectory)
+    {
+        var control = new InternationalizationControl(settings, contentDirectory);
+        var files = settings.NowServices == (int)ServicesType.English ? settings.LanguageDataFiles_EN : settings.LanguageDataFiles_CH;
+        return files.Select(control.ReadLanguageFile).OfType<string>().Select(t => OneLanguageTextData.Parse(t).Name).ToList();
     }
 
     protected override void Start()

@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Holds the sign-in page, the main menu, the scanning robot picker and a question dialog for a fixed
+# time each, at 1280x720 and 1920x1080, under Xvfb with software GL, and prints the app's frame
+# statistics (--frame-stats) for each.
+# Usage: bench/frame-stats.sh [SECONDS]   (default 10 seconds a page; PAGES="menu picker" picks pages)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+hold=${1:-10}
+scripts/ensure-deps test
+dotnet build src/Hovrane.Desktop -c Release -nologo -v q >/dev/null
+app=src/Hovrane.Desktop/bin/Release/net10.0/Hovrane.Desktop.dll
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+to_menu='expect-hidden LogoCanvas 10
+click SkipSignInBtn
+expect-visible MainCanvas 5'
+declare -A pages=(
+  [sign-in]='expect-hidden LogoCanvas 10
+expect-visible SkipSignInBtn 5'
+  [menu]="$to_menu"
+  [picker]="$to_menu
+click ToConnectButton
+expect-visible ConnectRobotPlane 2"
+  [dialog]="$to_menu
+click ToUserInfoButton
+expect-visible RightBtn 2"
+)
+
+printf '%-8s %-10s %6s %6s %5s  %-34s %-34s %5s\n' page window frames drawn fps \
+  'frame ms p50/p95/p99/max' 'work ms p50/p95/p99/max' cores
+for size in 1280x720 1920x1080; do
+  for page in ${PAGES:-sign-in menu picker dialog}; do
+    dir="$work/$page-$size"
+    mkdir -p "$dir"
+    # A second after reaching the page lets its opening animation finish before measuring.
+    printf '%s\nwait 1\nmeasure\nwait %s\nquit\n' "${pages[$page]}" "$hold" >"$dir/script.txt"
+    LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1920x1080x24" \
+      dotnet "$app" --data-dir "$dir/data" --window "$size" --set AlwaysUseSkipSignIn=true \
+      --script "$dir/script.txt" --frame-stats "$dir/stats.txt" >"$dir/log.txt" 2>&1 \
+      || { echo "$page at $size failed:" >&2; tail -5 "$dir/log.txt" >&2; exit 1; }
+    awk -v page="$page" -v size="$size" '
+      { v[$1] = $0 }
+      function summary(line,  f) { split(line, f, " "); return f[3] "/" f[5] "/" f[7] "/" f[9] }
+      END {
+        split(v["frames"], a, " "); split(v["drawn"], d, " "); split(v["fps"], r, " "); split(v["cpu-per-wall"], c, " ")
+        printf "%-8s %-10s %6s %6s %5s  %-34s %-34s %5s\n", page, size, a[2], d[2], r[2], summary(v["frame-ms"]), summary(v["work-ms"]), c[2]
+      }' "$dir/stats.txt"
+  done
+done

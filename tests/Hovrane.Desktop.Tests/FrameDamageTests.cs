@@ -1,0 +1,82 @@
+using Hovrane.Desktop.Rendering;
+using Hovrane.Engine.Drawing;
+using Hovrane.Engine.Widgets;
+
+namespace Hovrane.Desktop.Tests;
+
+/// <summary>Which part of the window a new frame's draw list changes.</summary>
+public class FrameDamageTests
+{
+    private static readonly RectF Canvas = new(0, 0, 1920, 1080);
+    private static readonly RectF Window = new(0, 0, 960, 540);
+    private static readonly Texture Picture = new(4, 4);
+
+    // Half scale, no letterbox: canvas (x, y) lands on window (x/2, y/2).
+    private static RectF ToWindow(RectF r) => new(r.X / 2, r.Y / 2, r.Width / 2, r.Height / 2);
+
+    private static DrawCommand Quad(float x, float y, Color? color = null, Texture? texture = null, float fill = 1) => new()
+    {
+        Kind = DrawKind.Quad, Rect = new RectF(x, y, 100, 100), Clip = Canvas, Color = color ?? Color.White, Texture = texture, RadialFill = fill,
+    };
+
+    private static List<DrawCommand> Page() =>
+    [
+        new DrawCommand { Kind = DrawKind.Quad, Rect = Canvas, Clip = Canvas, Color = Color.Black },
+        Quad(100, 100),
+        Quad(400, 100, texture: Picture),
+        Quad(800, 600, fill: 0.25f),
+    ];
+
+    private static RectF? Damage(Func<List<DrawCommand>, List<DrawCommand>> change)
+    {
+        var damage = new FrameDamage();
+        Assert.Equal(Window, damage.Update(Page(), ToWindow, Window));
+        return damage.Update(change(Page()), ToWindow, Window);
+    }
+
+    [Fact]
+    public void The_same_picture_again_changes_nothing_even_from_new_command_objects() =>
+        Assert.Null(Damage(page => page));
+
+    [Fact]
+    public void A_changed_command_damages_its_old_and_new_place_only()
+    {
+        // The spinner's fill moved on: just its box, widened by a pixel or two for smoothed edges.
+        var spinner = Damage(page => { page[3] = Quad(800, 600, fill: 0.5f); return page; })!.Value;
+        Assert.InRange(spinner.X, 397, 400);
+        Assert.InRange(spinner.Right, 450, 453);
+        Assert.InRange(spinner.Height, 50, 54);
+
+        // A button moved right: from its old to its new place.
+        var moved = Damage(page => { page[1] = Quad(300, 100); return page; })!.Value;
+        Assert.InRange(moved.X, 47, 50);
+        Assert.InRange(moved.Right, 200, 203);
+    }
+
+    [Fact]
+    public void New_pixels_in_the_same_texture_count_as_a_change()
+    {
+        var damage = new FrameDamage();
+        damage.Update(Page(), ToWindow, Window);
+        Picture.MarkChanged();
+        var changed = damage.Update(Page(), ToWindow, Window)!.Value;
+        Assert.InRange(changed.X, 197, 200);
+        Assert.InRange(changed.Right, 250, 253);
+    }
+
+    [Fact]
+    public void An_added_dimming_layer_covers_the_whole_window_bars_included()
+    {
+        var dim = new DrawCommand { Kind = DrawKind.Quad, Rect = Canvas, Clip = Canvas, Color = new Color(0, 0, 0, 150) };
+        Assert.Equal(Window, Damage(page => { page.Add(dim); return page; }));
+    }
+
+    [Fact]
+    public void An_added_command_in_the_middle_damages_from_there_to_the_common_end()
+    {
+        var added = Damage(page => { page.Insert(2, Quad(1000, 900)); return page; })!.Value;
+        Assert.InRange(added.X, 497, 500);
+        Assert.InRange(added.Bottom, 500, 503);
+        Assert.True(added.Y > 40, "the commands before the insertion are not damaged");
+    }
+}
