@@ -56,9 +56,11 @@ if (options.ScriptPath is { } scriptPath)
 }
 
 var settledFrames = 0;
+var startup = new StartupReport();
 while (!Raylib.WindowShouldClose())
 {
     host.Step();
+    startup.AfterFrame(host);
     if (script is { Finished: true })
     {
         if (!script.Passed) { Console.Error.WriteLine(script.Failure); exitCode = 1; }
@@ -78,4 +80,5 @@ while (!Raylib.WindowShouldClose())
 }
 
 Raylib.CloseWindow();
+StartupReport.LogPeakMemory();
 return exitCode;
