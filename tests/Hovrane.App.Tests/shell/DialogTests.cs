@@ -37,6 +37,51 @@ public class DialogTests : IDisposable
         Assert.Empty(Tips());
     }
 
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void Tips_stack_without_hiding_each_other_and_each_keeps_its_own_lifetime()
+    {
+        var codeSent = Overlay.OpenShortTipPlane("code sent", isKey: false)!;
+        _app.Host.RunFor(1.0);
+        var success = Overlay.OpenShortTipPlane("success", isKey: false)!;
+        _app.Host.RunFrames(1);
+        Assert.False(Overlap(codeSent.mRectTransform.CanvasRect, success.mRectTransform.CanvasRect));
+        Assert.True(success.mRectTransform.CanvasRect.Y < codeSent.mRectTransform.CanvasRect.Y, "the newer tip goes above the older one");
+
+        _app.Host.RunFor(1.25);
+        Assert.True(codeSent.IsDestroyed);
+        Assert.False(success.IsDestroyed);
+        var alone = success.mRectTransform.CanvasRect;
+        Assert.Equal(Canvas.ReferenceHeight - TipStack.BottomMargin, alone.Y + alone.Height, 1);
+        _app.Host.RunFor(1.0);
+        Assert.True(success.IsDestroyed);
+    }
+
+    [Fact]
+    public void Tips_over_a_question_window_keep_clear_of_its_buttons()
+    {
+        Overlay.OpenWindowTipPlane2("content", "title");
+        _app.Host.RunFrames(1);
+        var tips = Enumerable.Range(1, 3).Select(i => Overlay.OpenShortTipPlane($"result {i} of a request", isKey: false)!).ToList();
+        var window = Overlay.Widget.Children.Single(c => c.Name == "WindowTipPlane");
+        var buttons = window.Descendants().OfType<Button>().Where(b => b.VisibleInTree).ToList();
+        Assert.Equal(3, buttons.Count);
+
+        foreach (var check in new[] { 0, 1 })
+        {
+            var rects = tips.Select(t => t.mRectTransform.CanvasRect).ToList();
+            foreach (var t in rects)
+            {
+                Assert.DoesNotContain(buttons, b => Overlap(t, b.CanvasRect));
+                Assert.Single(rects, r => Overlap(r, t));
+                Assert.InRange(t.Y, 0, Canvas.ReferenceHeight - t.Height);
+            }
+            _app.Host.RunFrames(1);
+        }
+    }
+
     [Fact]
     public void Number_tips_use_the_code_as_key_and_an_unknown_code_shows_nothing()
     {
