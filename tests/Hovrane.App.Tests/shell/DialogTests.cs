@@ -153,6 +153,21 @@ public class DialogTests : IDisposable
     }
 
     [Fact]
+    public void The_waiting_spinner_turns_clockwise_in_the_draw_list()
+    {
+        ShowMsgCanvasScript.Instance!.ShowWaiting();
+        float Angle()
+        {
+            var ring = _app.Host.DrawList.Commands.Where(c => c.RadialFill < 1).ToList();
+            return Assert.Single(ring).Rotation;
+        }
+        _app.Host.RunFrames(1);
+        var first = Angle();
+        _app.Host.RunFor(0.25);
+        Assert.Equal(first - 90, Angle(), 0.5);
+    }
+
+    [Fact]
     public void The_waiting_cover_is_not_counted()
     {
         var msg = ShowMsgCanvasScript.Instance!;
