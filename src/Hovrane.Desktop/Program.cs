@@ -26,6 +26,8 @@ Raylib.SetTargetFPS(60);
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 using var text = new FontTextEngine();
 var host = new DesktopHost { Text = text };
+using var audio = new Hovrane.Desktop.Rendering.RaylibAudioDevice();
+host.Services.Set<IAudioDevice>(audio);
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
 var (started, serviceError) = await DesktopServices.StartAsync(host, options, settings);

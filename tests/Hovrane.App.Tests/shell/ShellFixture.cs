@@ -11,7 +11,8 @@ internal sealed class ShellFixture : IDisposable
 {
     private static readonly FontTextEngine Fonts = new();
 
-    public ShellFixture(AppSettings? settings = null)
+    /// <param name="platform">Registers platform services (an audio device, …) before the app is configured.</param>
+    public ShellFixture(AppSettings? settings = null, Action<HeadlessHost>? platform = null)
     {
         DataDirectory = Directory.CreateTempSubdirectory("hovrane-shell-").FullName;
         I18nTextDatas.ResetForTests();
@@ -19,6 +20,7 @@ internal sealed class ShellFixture : IDisposable
         Host = new HeadlessHost { Text = Fonts };
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         Settings = settings ?? Defaults();
+        platform?.Invoke(Host);
         HovraneApp.Configure(Host, new HovraneApp.Environment(Settings, content, DataDirectory, Http));
     }
 

@@ -31,12 +31,18 @@ public static class HovraneApp
     }
 
     /// <summary>Configures services and registers scenes without loading any.</summary>
+    /// <remarks>Sounds are loaded through the platform's <see cref="IAudioDevice"/> (silent without
+    /// one); the click sound every page restarts is registered as the <see cref="ISoundEffect"/>
+    /// service, and the <see cref="SoundLibrary"/> for sounds loaded later.</remarks>
     public static void Configure(AppHost host, Environment env)
     {
         I18nTextDatas.DataDirectory = env.DataDirectory;
         AppConfigInfo.Configure(env.Settings.Cloud, env.DataDirectory, env.Settings.AppVersion);
         AppConfigInfo.Tips = new ShellTips();
         HovraneClientNetBase.Configure(env.Http, host.Queue);
+        var sounds = new SoundLibrary(host.Services.Get<IAudioDevice>());
+        host.Services.Set(sounds);
+        host.Services.Set<ISoundEffect>(sounds.Load("click", ClickSound.Wav()));
 
         InternationalizationControl Startup() => new(env.Settings, env.ContentDirectory) { PreferredLanguage = env.Language };
 
