@@ -18,28 +18,29 @@ var settingsFiles = new[] { Path.Combine(content, "settings.json"), Path.Combine
     .OfType<string>();
 var settings = AppSettings.Load(settingsFiles, options.Overrides);
 
+// The server and the fonts load while the window opens.
+await using var services = DesktopServices.Begin(options, settings);
+var fonts = Task.Run(() => new FontTextEngine());
+
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Hovrane");
 Raylib.SetTargetFPS(60);
 
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-using var text = new FontTextEngine();
+using var text = await fonts;
 var host = new DesktopHost { Text = text };
 using var audio = new Hovrane.Desktop.Rendering.RaylibAudioDevice();
 host.Services.Set<IAudioDevice>(audio);
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
-var (started, serviceError) = await DesktopServices.StartAsync(host, options, settings);
-if (started is null)
-{
-    Console.Error.WriteLine(serviceError);
-    Raylib.CloseWindow();
-    return 2;
-}
-await using var services = started;
+services.AddRobot(host, options, settings);
 
-HovraneApp.Start(host, new HovraneApp.Environment(services.Settings, content, options.DataDirectory, http) { Language = options.Language });
+HovraneApp.Start(host, new HovraneApp.Environment(settings, content, options.DataDirectory, http)
+{
+    Language = options.Language,
+    CloudReady = services.Ready.ContinueWith(t => t.Result?.Cloud, TaskScheduler.Default),
+});
 
 var exitCode = 0;
 AutomationScript? script = null;
@@ -63,6 +64,12 @@ while (!Raylib.WindowShouldClose())
 {
     host.Step();
     startup.AfterFrame(host);
+    if (services.Failed)
+    {
+        Console.Error.WriteLine(services.StartError ?? "the server did not start");
+        exitCode = 2;
+        break;
+    }
     if (script is { Finished: true })
     {
         if (!script.Passed) { Console.Error.WriteLine(script.Failure); exitCode = 1; }

@@ -12,7 +12,8 @@ internal sealed class ShellFixture : IDisposable
     private static readonly FontTextEngine Fonts = new();
 
     /// <param name="platform">Registers platform services (an audio device, …) before the app is configured.</param>
-    public ShellFixture(AppSettings? settings = null, Action<HeadlessHost>? platform = null)
+    /// <param name="cloudReady">The server addresses when they come later, as from a server still starting.</param>
+    public ShellFixture(AppSettings? settings = null, Action<HeadlessHost>? platform = null, Task<CloudSettings?>? cloudReady = null)
     {
         DataDirectory = Directory.CreateTempSubdirectory("hovrane-shell-").FullName;
         I18nTextDatas.ResetForTests();
@@ -21,7 +22,7 @@ internal sealed class ShellFixture : IDisposable
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         Settings = settings ?? Defaults();
         platform?.Invoke(Host);
-        HovraneApp.Configure(Host, new HovraneApp.Environment(Settings, content, DataDirectory, Http));
+        HovraneApp.Configure(Host, new HovraneApp.Environment(Settings, content, DataDirectory, Http) { CloudReady = cloudReady });
     }
 
     public static readonly HttpClient Http = new();
