@@ -30,17 +30,17 @@ public sealed class DesktopServices : IAsyncDisposable
     /// <summary>The virtual robot, when it is the backend.</summary>
     public VirtualBleCentral? VirtualRadio { get; private set; }
 
-    /// <summary>Starts the server chosen on the command line, in the background.</summary>
+    /// <summary>Starts the server chosen on the command line, in the background, once the settings are loaded.</summary>
     /// <remarks>The embedded server keeps its data under the data directory's "server" folder (the
     /// setting <c>EmbeddedServerFolder</c>, a plain folder name); all
     /// four base addresses and the RSA key then point at it. With <c>--server URL</c> the app talks
     /// to that server and reads its public key from <c>--server-key</c>.</remarks>
-    public static DesktopServices Begin(DesktopOptions options, AppSettings settings)
+    public static DesktopServices Begin(DesktopOptions options, Task<AppSettings> settings)
     {
         var services = new DesktopServices();
-        services.Ready = options.Server == "embedded"
-            ? Task.Run(() => services.StartEmbeddedAsync(options, settings))
-            : Task.FromResult(services.UseServerAt(options, settings));
+        services.Ready = Task.Run(async () => options.Server == "embedded"
+            ? await services.StartEmbeddedAsync(options, await settings)
+            : services.UseServerAt(options, await settings));
         return services;
     }
 

@@ -16,10 +16,9 @@ var content = Path.Combine(AppContext.BaseDirectory, "content");
 Directory.CreateDirectory(options.DataDirectory);
 var settingsFiles = new[] { Path.Combine(content, "settings.json"), Path.Combine(options.DataDirectory, "settings.json"), options.SettingsPath }
     .OfType<string>();
-var settings = AppSettings.Load(settingsFiles, options.Overrides);
-
-// The server and the fonts load while the window opens.
-await using var services = DesktopServices.Begin(options, settings);
+// The settings, the server and the fonts load while the window opens.
+var settingsLoad = Task.Run(() => AppSettings.Load(settingsFiles, options.Overrides));
+await using var services = DesktopServices.Begin(options, settingsLoad);
 var fonts = Task.Run(() => new FontTextEngine());
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -27,6 +26,7 @@ Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Hovrane");
 Raylib.SetTargetFPS(60);
 
+var settings = await settingsLoad;
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 using var text = await fonts;
 var host = new DesktopHost { Text = text };
