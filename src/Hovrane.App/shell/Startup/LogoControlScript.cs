@@ -9,12 +9,18 @@ namespace Hovrane.Shell;
 /// <summary>The logo scene: plays the opening video, adds the sign-in scene, and hands over when the video ends.</summary>
 /// <remarks>
 /// The logo is the cover behind which start-up work runs: the local server coming up, the sign-in
-/// scene's stored sign-in and the main scene's background load. It closes one second after it
-/// appears, or when the video ends if that is later, and never before the sign-in scene is there,
-/// so a slow server start shows the logo a little longer rather than an empty window.
+/// scene's first server calls (version check, stored sign-in) and the main scene's background
+/// load. It closes one second after it appears, or when the video ends if that is later, and
+/// never before the sign-in scene is there, so a slow server start shows the logo a little longer
+/// rather than an empty window. While the sign-in scene's waiting cover is up, the logo stays for
+/// up to <see cref="MaxWaitForServer"/> more, so a quick answer takes the user from the logo
+/// straight to a usable page (or the menu) instead of a flash of the spinner.
 /// </remarks>
 public sealed class LogoControlScript : Behaviour
 {
+    /// <summary>Seconds the logo stays, after its own end, while the sign-in scene waits for the server.</summary>
+    public const double MaxWaitForServer = 2;
+
     private readonly Func<IVideoPlayer> _makePlayer;
     private readonly Func<bool> _servicesReady;
     private bool _signInAdded;
@@ -74,6 +80,7 @@ public sealed class LogoControlScript : Behaviour
     {
         yield return Wait.Seconds(1);
         while (!mMediaPlayer.IsFinished || !_signInAdded) yield return Wait.EndOfFrame;
+        yield return Wait.Until(() => ShowMsgCanvasScript.Instance is not { WaitingPlane.Visible: true }, MaxWaitForServer);
         AppConfigInfo.ShowLogoIsDone = true;
         if (AppConfigInfo.OnLine) LoginSceneMainScript.Instance?.ToMainScene();
         mMediaPlayer.Stop();
