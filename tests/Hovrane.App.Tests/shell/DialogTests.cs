@@ -83,6 +83,18 @@ public class DialogTests : IDisposable
     }
 
     [Fact]
+    public void Two_tips_over_a_question_window_go_beside_the_window_where_there_is_room()
+    {
+        Overlay.OpenWindowTipPlane2("content", "title");
+        _app.Host.RunFrames(1);
+        var tips = new[] { "SuccessfulVerificationCode", "SUCCESS" }.Select(k => Overlay.OpenShortTipPlane(k, isKey: true)!).ToList();
+        _app.Host.RunFrames(1);
+        var window = Overlay.Widget.Find("WindowTipWindow")!.CanvasRect;
+        var rects = tips.Select(t => t.mRectTransform.CanvasRect).ToList();
+        Assert.All(rects, t => Assert.False(Overlap(t, window), $"tip {t} covers the window {window}"));
+    }
+
+    [Fact]
     public void Number_tips_use_the_code_as_key_and_an_unknown_code_shows_nothing()
     {
         ViewToolsCanvasScript.ShowErrorOrMsg(-1);

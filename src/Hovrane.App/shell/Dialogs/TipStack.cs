@@ -8,27 +8,31 @@ namespace Hovrane.Shell;
 /// or hides the ones already showing; when one goes, those above it close the gap. The column sits
 /// near the bottom edge, where a tip covers the least; when that would cover a button of the page
 /// or dialog in front (tips usually report on the dialog that is open, whose buttons sit low), it
-/// moves to the nearest height where it covers none, above or below those buttons.
+/// moves to the nearest height where it covers none, above or below those buttons. Where it can,
+/// it also keeps off the window of a dialog in front, so the question a tip answers stays readable.
 /// </remarks>
 public static class TipStack
 {
     /// <summary>Space between two tips, and between the column and a button.</summary>
-    public const float Gap = 16;
+    public const float Gap = 12;
 
     /// <summary>Distance of the column's bottom from the canvas's bottom edge when nothing is in the way.</summary>
     public const float BottomMargin = 90;
 
     /// <summary>The column never comes closer than this to the canvas's top or bottom edge.</summary>
-    public const float EdgeMargin = 30;
+    public const float EdgeMargin = 12;
 
-    /// <summary>Places <paramref name="tips"/> (in opening order) clear of <paramref name="avoid"/> (canvas rectangles, y downward).</summary>
-    public static void Arrange(IReadOnlyList<ShortTipPlaneScript> tips, IReadOnlyList<RectF> avoid)
+    /// <summary>Places <paramref name="tips"/> (in opening order) clear of <paramref name="avoid"/>, and of
+    /// <paramref name="avoidIfPossible"/> too when there is room (canvas rectangles, y downward).</summary>
+    public static void Arrange(IReadOnlyList<ShortTipPlaneScript> tips, IReadOnlyList<RectF> avoid, IReadOnlyList<RectF>? avoidIfPossible = null)
     {
         if (tips.Count == 0) return;
         var sizes = tips.Select(t => t.mRectTransform.SizeDelta).ToList();
         var height = sizes.Sum(s => s.Y) + Gap * (sizes.Count - 1);
         var halfWidth = sizes.Max(s => s.X) / 2;
-        var top = ColumnTop(height, halfWidth, avoid);
+        var top = (avoidIfPossible is { Count: > 0 } ? ColumnTop(height, halfWidth, avoid.Concat(avoidIfPossible).ToList()) : null)
+            ?? ColumnTop(height, halfWidth, avoid)
+            ?? Canvas.ReferenceHeight - BottomMargin - height;
         var bottom = top + height;
         for (var i = 0; i < tips.Count; i++)
         {
@@ -38,8 +42,8 @@ public static class TipStack
         }
     }
 
-    /// <summary>The top of a column of this height: the preferred one when it is clear, else the nearest clear one.</summary>
-    private static float ColumnTop(float height, float halfWidth, IReadOnlyList<RectF> avoid)
+    /// <summary>The top of a column of this height: the preferred one when it is clear, else the nearest clear one; null when none is.</summary>
+    private static float? ColumnTop(float height, float halfWidth, IReadOnlyList<RectF> avoid)
     {
         var centre = Canvas.ReferenceWidth / 2;
         var blocked = avoid
@@ -57,6 +61,6 @@ public static class TipStack
             candidates.Add(b.bottom);
         }
         var clear = candidates.Where(Fits).OrderBy(t => Math.Abs(t - preferred)).ToList();
-        return clear.Count > 0 ? clear[0] : preferred;
+        return clear.Count > 0 ? clear[0] : null;
     }
 }

@@ -70,23 +70,29 @@ public sealed class ViewToolsCanvasScript : Behaviour
     private void ArrangeTips()
     {
         var tips = Widget.Children.Select(c => c.GetBehaviour<ShortTipPlaneScript>()).OfType<ShortTipPlaneScript>().ToList();
-        if (tips.Count > 0) TipStack.Arrange(tips, ClickableButtons());
+        if (tips.Count == 0) return;
+        var (buttons, windows) = WhatTheUserSees();
+        TipStack.Arrange(tips, buttons, windows);
     }
 
-    /// <summary>The rectangles of the visible buttons in front of the first full-screen blocker, front-most first.</summary>
+    /// <summary>The visible buttons, and the dialog windows, in front of the first full-screen blocker.</summary>
     /// <remarks>A dialog's dimming blocker hides everything behind it from the pointer, so only the
-    /// buttons of the dialogs and pages in front of it matter.</remarks>
-    private List<RectF> ClickableButtons()
+    /// buttons of the dialogs and pages in front of it matter. A window is a panel that takes the
+    /// pointer inside a full-screen blocker (a message window, a picker).</remarks>
+    private (List<RectF> buttons, List<RectF> windows) WhatTheUserSees()
     {
-        var found = new List<RectF>();
+        var buttons = new List<RectF>();
+        var windows = new List<RectF>();
         foreach (var layer in Host.Scenes.LayersFrontFirst())
             foreach (var child in layer.Children.Reverse())
             {
                 if (!child.Visible || child.GetBehaviour<ShortTipPlaneScript>() is not null) continue;
-                found.AddRange(child.Descendants().OfType<Button>().Where(b => b.VisibleInTree).Select(b => b.CanvasRect));
-                if (child.BlocksPointer && Covers(child.CanvasRect)) return found;
+                buttons.AddRange(child.Descendants().OfType<Button>().Where(b => b.VisibleInTree).Select(b => b.CanvasRect));
+                if (!child.BlocksPointer || !Covers(child.CanvasRect)) continue;
+                windows.AddRange(child.Children.Where(w => w.Visible && w.BlocksPointer).Select(w => w.CanvasRect));
+                return (buttons, windows);
             }
-        return found;
+        return (buttons, windows);
     }
 
     private static bool Covers(RectF r) =>

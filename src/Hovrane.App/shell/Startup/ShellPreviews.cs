@@ -25,7 +25,6 @@ public static class ShellPreviews
         overlay.OpenWindowTipPlane2(I18nTextDatas.GetTextStr("NotSignInTip"), I18nTextDatas.GetTextStr("PleaseSignIn"));
         ViewToolsCanvasScript.ShowErrorOrMsg("SuccessfulVerificationCode");
         ViewToolsCanvasScript.ShowErrorOrMsg("SUCCESS");
-        ViewToolsCanvasScript.ShowErrorOrMsg(-1);
     }
 
     private static void OpenDeviceSection()
