@@ -58,12 +58,13 @@ if (options.ScriptPath is { } scriptPath)
     host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
 }
 
-var settledFrames = 0;
 var startup = new StartupReport();
+host.FrameEnded += () => startup.AfterFrame(host);
+
+var settledFrames = 0;
 while (!Raylib.WindowShouldClose())
 {
     host.Step();
-    startup.AfterFrame(host);
     if (services.Failed)
     {
         Console.Error.WriteLine(services.StartError ?? "the server did not start");

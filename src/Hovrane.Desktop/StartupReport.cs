@@ -7,8 +7,8 @@ namespace Hovrane.Desktop;
 /// <summary>Logs how long the main menu took to become usable after launch, and the process's peak memory at exit.</summary>
 /// <remarks>
 /// The time counts from the process's start (as the system records it, so the runtime's own
-/// start-up is included) to the end of the first drawn frame in which the main menu shows with
-/// nothing in front of it. Peak memory is the kernel's high-water mark of resident memory
+/// start-up is included) to the end of the first frame in which the main menu shows with nothing
+/// in front of it (that frame is then drawn). Peak memory is the kernel's high-water mark of resident memory
 /// (VmHWM), which includes the GL driver's buffers and the mapped font pages that were touched.
 /// </remarks>
 public sealed class StartupReport
@@ -19,7 +19,7 @@ public sealed class StartupReport
     /// <summary>Milliseconds from launch to the usable main menu, once it was reached.</summary>
     public long? MenuInteractiveMs { get; private set; }
 
-    /// <summary>Call after every frame: logs "menu interactive after N ms" the first time the menu is usable.</summary>
+    /// <summary>Call at the end of every frame: logs "menu interactive after N ms" the first time the menu is usable.</summary>
     public void AfterFrame(AppHost host)
     {
         if (_reported || !MenuIsUsable(host)) return;
