@@ -6,7 +6,8 @@ using Hovrane.Shell;
 using Raylib_cs;
 
 // Everything below runs on this one thread, the window's: its GL context is current only here, so
-// nothing here awaits (an await could go on on another thread) and waiting is done by blocking.
+// nothing here awaits until the window is closed (an await could go on on another thread), and
+// waiting is done by blocking; only the services' disposal at the very end is awaited.
 var (options, error) = DesktopOptions.Parse(args);
 if (options is null)
 {
@@ -23,10 +24,14 @@ var content = Path.Combine(AppContext.BaseDirectory, "content");
 Directory.CreateDirectory(options.DataDirectory);
 var settingsFiles = new[] { Path.Combine(content, "settings.json"), Path.Combine(options.DataDirectory, "settings.json"), options.SettingsPath }
     .OfType<string>();
-var settings = AppSettings.Load(settingsFiles, options.Overrides);
+// The settings, the server and the fonts load while the window opens; this thread only blocks
+// on them once it needs them.
+var settingsLoad = Task.Run(() => AppSettings.Load(settingsFiles, options.Overrides));
+await using var services = DesktopServices.Begin(options, settingsLoad);
+var fonts = Task.Run(() => new FontTextEngine());
 if (options.Language is { } language)
 {
-    var languages = InternationalizationControl.LanguageNames(settings, content);
+    var languages = InternationalizationControl.LanguageNames(settingsLoad.GetAwaiter().GetResult(), content);
     if (!languages.Contains(language))
     {
         Console.Error.WriteLine($"--language: no language called '{language}'; choose one of: {string.Join(", ", languages)}");
@@ -42,33 +47,34 @@ Raylib.SetExitKey(KeyboardKey.Null);
 Raylib.SetWindowMinSize(DesktopOptions.MinimumWidth, DesktopOptions.MinimumHeight);
 WindowIcon.Apply();
 
+var settings = settingsLoad.GetAwaiter().GetResult();
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-using var text = new FontTextEngine();
+using var text = fonts.GetAwaiter().GetResult();
 using var host = new DesktopHost { Text = text };
 if (options.FrameStatsPath is { } statsPath)
 {
     host.Stats = new FrameStats();
     host.Quitting += () => host.Stats.WriteTo(statsPath);
 }
+using var audio = new Hovrane.Desktop.Rendering.RaylibAudioDevice();
+host.Services.Set<IAudioDevice>(audio);
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
-var (services, serviceError) = DesktopServices.StartAsync(host, options, settings).GetAwaiter().GetResult();
-if (services is null)
-{
-    Console.Error.WriteLine(serviceError);
-    Raylib.CloseWindow();
-    return 2;
-}
+services.Attach(host, options, settings);
 
 var exitCode = Run();
 host.Quit();
-services.DisposeAsync().AsTask().GetAwaiter().GetResult();
 Raylib.CloseWindow();
+StartupReport.LogPeakMemory();
 return exitCode;
 
 int Run()
 {
-    HovraneApp.Start(host, new HovraneApp.Environment(services.Settings, content, options.DataDirectory, http) { Language = options.Language });
+    HovraneApp.Start(host, new HovraneApp.Environment(settings, content, options.DataDirectory, http)
+    {
+        Language = options.Language,
+        CloudReady = services.Ready.ContinueWith(t => t.Result?.Cloud, TaskScheduler.Default),
+    });
 
     AutomationScript? script = null;
     if (options.ScriptPath is { } scriptPath)
@@ -86,10 +92,18 @@ int Run()
         host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
     }
 
+    var startup = new StartupReport();
+    host.FrameEnded += () => startup.AfterFrame(host);
+
     var settledFrames = 0;
     while (!Raylib.WindowShouldClose())
     {
         host.Step();
+        if (services.Failed)
+        {
+            Console.Error.WriteLine(services.StartError ?? "the server did not start");
+            return 2;
+        }
         if (script is { Finished: true })
         {
             if (!script.Passed) { Console.Error.WriteLine(script.Failure); return 1; }

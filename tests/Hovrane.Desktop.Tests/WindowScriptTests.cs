@@ -84,6 +84,51 @@ public class WindowScriptTests
         header.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l[prefix.Length..].Trim());
 
     [Fact]
+    public void The_waiting_spinner_is_drawn_at_a_new_angle_a_quarter_second_later()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
+        var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+        var script = Path.Combine(data, "spinner.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "expect-hidden LogoCanvas 10",
+            "click SkipSignInBtn",
+            "expect-visible MainCanvas 5",
+            "open waiting",
+            "dump spinner.json",
+            "screenshot first.png",
+            "wait 0.25",
+            "screenshot later.png",
+        });
+        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--set", "AlwaysUseSkipSignIn=true", "--script", script);
+        Assert.True(code == 0, output);
+        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "spinner.json")));
+        var box = dump.RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "WaitingSpinner");
+        int x0 = (int)box.GetProperty("x").GetSingle(), y0 = (int)box.GetProperty("y").GetSingle();
+        int size = (int)box.GetProperty("width").GetSingle();
+        var first = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(data, "first.png")), StbImageSharp.ColorComponents.RedGreenBlue);
+        var later = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(data, "later.png")), StbImageSharp.ColorComponents.RedGreenBlue);
+        // Orange ring pixels (strong red, little blue) in the spinner's box, as (x, y) sets.
+        HashSet<(int, int)> Ring(StbImageSharp.ImageResult img)
+        {
+            var ring = new HashSet<(int, int)>();
+            for (var y = y0; y < y0 + size; y++)
+                for (var x = x0; x < x0 + size; x++)
+                {
+                    var i = (y * img.Width + x) * 3;
+                    if (img.Data[i] > 200 && img.Data[i + 2] < 120) ring.Add((x, y));
+                }
+            return ring;
+        }
+        var a = Ring(first);
+        var b = Ring(later);
+        Assert.True(a.Count > 100, $"the ring is drawn ({a.Count} pixels)");
+        Assert.InRange(b.Count, a.Count * 0.8, a.Count * 1.2);
+        Assert.True(a.Except(b).Count() > a.Count / 10, "the ring's gap moved between the two frames");
+    }
+
+    [Fact]
     public void A_failing_step_exits_1_and_names_the_line()
     {
         var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;

@@ -115,7 +115,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             var outer = Math.Min(r.Width, r.Height) / 2;
-            SmoothRing(centre, outer * 0.78f, outer, -90, -90 + 360 * c.RadialFill, Col(c.Color));
+            // Raylib's angles run clockwise on screen from the right; the fill starts at the top and
+            // turns with the widget (its rotation is counter-clockwise, hence the minus).
+            var start = -90 - c.Rotation;
+            SmoothRing(centre, outer * 0.78f, outer, start, start + 360 * c.RadialFill, Col(c.Color));
             return;
         }
         if (c.Texture is { } t)

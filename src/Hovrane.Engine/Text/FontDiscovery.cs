@@ -21,13 +21,14 @@ internal static class FontDiscovery
     /// <param name="fcMatch">The fc-match command.</param>
     /// <param name="fcList">The fc-list command.</param>
     /// <param name="fontFolders">Folders searched when fontconfig cannot be run.</param>
-    public static List<FontSource> Find(string fcMatch, string fcList, IEnumerable<string> fontFolders)
+    /// <param name="open">Opens a font file the search must look into (the library's, so the file is read once).</param>
+    public static List<FontSource> Find(string fcMatch, string fcList, IEnumerable<string> fontFolders, Func<string, FontFile?> open)
     {
         var found = FindWithFontconfig(fcMatch, fcList);
         if (found == null)
         {
             Log.Info("fontconfig is not available: looking for fonts in the font folders");
-            found = FindInFolders(fontFolders);
+            found = FindInFolders(fontFolders, open);
         }
         return found.Distinct().ToList();
     }
@@ -94,7 +95,7 @@ internal static class FontDiscovery
         }
     }
 
-    private static List<FontSource> FindInFolders(IEnumerable<string> folders)
+    private static List<FontSource> FindInFolders(IEnumerable<string> folders, Func<string, FontFile?> open)
     {
         var files = new List<string>();
         foreach (var folder in folders.Where(Directory.Exists))
@@ -117,7 +118,7 @@ internal static class FontDiscovery
         var latin = FirstByName(files, LatinFiles);
         if (latin != null) found.Add(new FontSource(latin));
         var cjk = FirstByName(files, CjkFiles);
-        if (cjk != null) found.Add(new FontSource(cjk, IndexOfFamily(cjk, CjkFamily)));
+        if (cjk != null) found.Add(new FontSource(cjk, IndexOfFamily(open(cjk), CjkFamily)));
         if (found.Count == 0 && files.Count > 0) found.Add(new FontSource(files[0]));
         return found;
     }
@@ -132,20 +133,9 @@ internal static class FontDiscovery
         return null;
     }
 
-    /// <summary>The index of the face with the given family in a font collection; 0 when none has it.</summary>
-    private static int IndexOfFamily(string path, string family)
-    {
-        try
-        {
-            int index = FontFace.ReadFamilyNames(File.ReadAllBytes(path)).IndexOf(family);
-            return Math.Max(index, 0);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Font file could not be read: {path}", e);
-            return 0;
-        }
-    }
+    /// <summary>The index of the face with the given family in a font collection; 0 when none has it or the file could not be read.</summary>
+    private static int IndexOfFamily(FontFile? file, string family) =>
+        file == null ? 0 : Math.Max(FontFace.ReadFamilyNames(file).IndexOf(family), 0);
 
     /// <summary>Runs a command with its arguments passed as they are (no shell); its output, or null when it cannot run or fails.</summary>
     private static string? Run(string command, params string[] arguments)

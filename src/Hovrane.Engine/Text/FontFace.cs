@@ -15,11 +15,13 @@ public sealed unsafe class FontFace : IDisposable
     private readonly StbTrueType.stbtt_fontinfo _info;
     private readonly float _unitsPerEm;
     private readonly float[] _advanceEm;
+    private readonly FontFile? _ownedFile;
     private bool _disposed;
 
-    private FontFace(StbTrueType.stbtt_fontinfo info, FontSource source)
+    private FontFace(StbTrueType.stbtt_fontinfo info, FontSource source, FontFile? ownedFile)
     {
         _info = info;
+        _ownedFile = ownedFile;
         Source = source;
         _unitsPerEm = 1f / stbtt_ScaleForMappingEmToPixels(info, 1f);
         int ascent, descent, lineGap;
@@ -53,55 +55,56 @@ public sealed unsafe class FontFace : IDisposable
     internal StbTrueType.stbtt_fontinfo Info => _info;
 
     /// <summary>Reads one face from a font file; null (and a log line) when the file cannot be read or is not a font.</summary>
+    /// <remarks>The face maps the file itself and releases it when disposed.</remarks>
     public static FontFace? Load(FontSource source)
     {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(source.Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Font file could not be read: {source}", e);
-            return null;
-        }
-        var face = FromData(data, source);
-        if (face == null) Log.Info($"Not a usable font face: {source}");
+        var file = Open(source.Path);
+        if (file == null) return null;
+        var face = FromFile(file, source, ownsFile: true);
+        if (face == null) file.Dispose();
         return face;
     }
 
-    /// <summary>The names of every face in a font file's data, in collection order (one entry for a plain font file).</summary>
-    internal static List<string> ReadFamilyNames(byte[] data)
+    /// <summary>Maps a font file; null (and a log line) when it cannot be read.</summary>
+    internal static FontFile? Open(string path)
+    {
+        var file = FontFile.Map(path, out var error);
+        if (file == null) Log.Error($"Font file could not be read: {path}", error!);
+        return file;
+    }
+
+    /// <summary>The names of every face in a font file, in collection order (one entry for a plain font file).</summary>
+    internal static List<string> ReadFamilyNames(FontFile file)
     {
         var names = new List<string>();
-        fixed (byte* p = data)
+        byte* p = file.Data;
+        int count = file.Length >= 12 ? stbtt_GetNumberOfFonts(p) : 0;
+        for (int i = 0; i < count; i++)
         {
-            int count = data.Length >= 12 ? stbtt_GetNumberOfFonts(p) : 0;
-            for (int i = 0; i < count; i++)
-            {
-                // Read in place (no copy of the data): the info is used only while the array is pinned.
-                int offset = stbtt_GetFontOffsetForIndex(p, i);
-                var info = new StbTrueType.stbtt_fontinfo();
-                names.Add(offset >= 0 && stbtt_InitFont(info, p, offset) != 0 ? ReadFamilyName(info) : "");
-            }
+            int offset = stbtt_GetFontOffsetForIndex(p, i);
+            var info = new StbTrueType.stbtt_fontinfo();
+            names.Add(offset >= 0 && stbtt_InitFont(info, p, offset) != 0 ? ReadFamilyName(info) : "");
         }
         return names;
     }
 
-    /// <summary>Makes a face from a file's bytes; null when the data holds no such face.</summary>
-    internal static FontFace? FromData(byte[] data, FontSource source)
+    /// <summary>Makes a face that reads a mapped file in place; null (and a log line) when the file holds no such face.</summary>
+    /// <param name="ownsFile">Whether disposing the face releases the file; otherwise its owner (the library) does, after the face.</param>
+    internal static FontFace? FromFile(FontFile file, FontSource source, bool ownsFile)
     {
-        if (data.Length < 12 || source.Index < 0) return null;
-        int offset;
-        fixed (byte* p = data)
+        StbTrueType.stbtt_fontinfo? info = null;
+        if (file.Length >= 12 && source.Index >= 0 && source.Index < stbtt_GetNumberOfFonts(file.Data))
         {
-            if (source.Index >= stbtt_GetNumberOfFonts(p)) return null;
-            offset = stbtt_GetFontOffsetForIndex(p, source.Index);
+            int offset = stbtt_GetFontOffsetForIndex(file.Data, source.Index);
+            info = new StbTrueType.stbtt_fontinfo();
+            if (offset < 0 || stbtt_InitFont(info, file.Data, offset) == 0) info = null;
         }
-        if (offset < 0) return null;
-        // CreateFont copies the data out of the managed array, so the face owns it until disposed.
-        var info = CreateFont(data, offset);
-        return info == null ? null : new FontFace(info, source);
+        if (info == null)
+        {
+            Log.Info($"Not a usable font face: {source}");
+            return null;
+        }
+        return new FontFace(info, source, ownsFile ? file : null);
     }
 
     /// <summary>The face's glyph for a Unicode code point; 0 when it has none.</summary>
@@ -130,7 +133,9 @@ public sealed unsafe class FontFace : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The info reads the mapped bytes in place and holds no copy of its own to free.
         _info.Dispose();
+        _ownedFile?.Dispose();
     }
 
     public override string ToString() => $"{FamilyName} ({Source})";

@@ -19,11 +19,13 @@ public sealed class FontLibrary : IDisposable
     public static readonly string[] DefaultFontFolders = ["/usr/share/fonts", "/usr/local/share/fonts"];
 
     private readonly List<FontFace> _faces;
+    private readonly List<FontFile> _files;
     private readonly Dictionary<int, ResolvedGlyph> _resolved = new();
 
-    private FontLibrary(List<FontFace> faces)
+    private FontLibrary(List<FontFace> faces, List<FontFile> files)
     {
         _faces = faces;
+        _files = files;
         if (faces.Count == 0)
             Log.Info("No font found: text is measured with fixed advances and not drawn");
         else
@@ -42,18 +44,54 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>Like <see cref="FromSystem(FontSource[])"/> with the fontconfig commands and fallback folders given.</summary>
     internal static FontLibrary FromSystem(string fcMatch, string fcList, IEnumerable<string> fontFolders, params FontSource[] first) =>
-        FromFiles(first.Concat(FontDiscovery.Find(fcMatch, fcList, fontFolders)).ToArray());
+        FromSystem(fcMatch, fcList, fontFolders, FontFace.Open, first);
+
+    /// <summary>Like the above, opening font files through <paramref name="open"/>.</summary>
+    /// <remarks>Each file is opened at most once, whether the search looks into it (to find a face's
+    /// index in a collection) or a face is read from it.</remarks>
+    internal static FontLibrary FromSystem(string fcMatch, string fcList, IEnumerable<string> fontFolders,
+        Func<string, FontFile?> open, params FontSource[] first)
+    {
+        var files = new OpenedFiles(open);
+        return Build(first.Concat(FontDiscovery.Find(fcMatch, fcList, fontFolders, files.Get)), files);
+    }
 
     /// <summary>Exactly the faces given, in this order; unreadable ones are logged and left out.</summary>
-    public static FontLibrary FromFiles(params FontSource[] sources)
+    public static FontLibrary FromFiles(params FontSource[] sources) => Build(sources, new OpenedFiles(FontFace.Open));
+
+    private static FontLibrary Build(IEnumerable<FontSource> sources, OpenedFiles files)
     {
         var faces = new List<FontFace>();
         foreach (var source in sources.Distinct())
+            if (files.Get(source.Path) is { } file && FontFace.FromFile(file, source, ownsFile: false) is { } face)
+                faces.Add(face);
+        return new FontLibrary(faces, files.KeepOnly(faces.Select(f => f.Source.Path)));
+    }
+
+    /// <summary>The files opened while a library is made, each once, so a search and the faces share them.</summary>
+    private sealed class OpenedFiles(Func<string, FontFile?> open)
+    {
+        private readonly Dictionary<string, FontFile?> _byPath = new(StringComparer.Ordinal);
+
+        public FontFile? Get(string path)
         {
-            var face = FontFace.Load(source);
-            if (face != null) faces.Add(face);
+            if (!_byPath.TryGetValue(path, out var file)) _byPath[path] = file = open(path);
+            return file;
         }
-        return new FontLibrary(faces);
+
+        /// <summary>Releases the files no face reads and returns the others.</summary>
+        public List<FontFile> KeepOnly(IEnumerable<string> paths)
+        {
+            var used = paths.ToHashSet(StringComparer.Ordinal);
+            var kept = new List<FontFile>();
+            foreach (var (path, file) in _byPath)
+            {
+                if (file is null) continue;
+                if (used.Contains(path)) kept.Add(file);
+                else file.Dispose();
+            }
+            return kept;
+        }
     }
 
     /// <summary>The glyph that draws a code point: from the first face that has it, else the first face's "missing" glyph.</summary>
@@ -75,7 +113,9 @@ public sealed class FontLibrary : IDisposable
     public void Dispose()
     {
         foreach (var face in _faces) face.Dispose();
+        foreach (var file in _files) file.Dispose();
         _faces.Clear();
+        _files.Clear();
         _resolved.Clear();
     }
 }

@@ -38,6 +38,63 @@ public class DialogTests : IDisposable
         Assert.Empty(Tips());
     }
 
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void Tips_stack_without_hiding_each_other_and_each_keeps_its_own_lifetime()
+    {
+        var codeSent = Overlay.OpenShortTipPlane("code sent", isKey: false)!;
+        _app.Host.RunFor(1.0);
+        var success = Overlay.OpenShortTipPlane("success", isKey: false)!;
+        _app.Host.RunFrames(1);
+        Assert.False(Overlap(codeSent.mRectTransform.CanvasRect, success.mRectTransform.CanvasRect));
+        Assert.True(success.mRectTransform.CanvasRect.Y < codeSent.mRectTransform.CanvasRect.Y, "the newer tip goes above the older one");
+
+        _app.Host.RunFor(1.25);
+        Assert.True(codeSent.IsDestroyed);
+        Assert.False(success.IsDestroyed);
+        var alone = success.mRectTransform.CanvasRect;
+        Assert.Equal(Canvas.ReferenceHeight - TipStack.BottomMargin, alone.Y + alone.Height, 1);
+        _app.Host.RunFor(1.0);
+        Assert.True(success.IsDestroyed);
+    }
+
+    [Fact]
+    public void Tips_over_a_question_window_keep_clear_of_its_buttons()
+    {
+        Overlay.OpenWindowTipPlane2("content", "title");
+        _app.Host.RunFrames(1);
+        var tips = Enumerable.Range(1, 3).Select(i => Overlay.OpenShortTipPlane($"result {i} of a request", isKey: false)!).ToList();
+        var window = Overlay.Widget.Children.Single(c => c.Name == "WindowTipPlane");
+        var buttons = window.Descendants().OfType<Button>().Where(b => b.VisibleInTree).ToList();
+        Assert.Equal(3, buttons.Count);
+
+        foreach (var check in new[] { 0, 1 })
+        {
+            var rects = tips.Select(t => t.mRectTransform.CanvasRect).ToList();
+            foreach (var t in rects)
+            {
+                Assert.DoesNotContain(buttons, b => Overlap(t, b.CanvasRect));
+                Assert.Single(rects, r => Overlap(r, t));
+                Assert.InRange(t.Y, 0, Canvas.ReferenceHeight - t.Height);
+            }
+            _app.Host.RunFrames(1);
+        }
+    }
+
+    [Fact]
+    public void Two_tips_over_a_question_window_go_beside_the_window_where_there_is_room()
+    {
+        Overlay.OpenWindowTipPlane2("content", "title");
+        _app.Host.RunFrames(1);
+        var tips = new[] { "SuccessfulVerificationCode", "SUCCESS" }.Select(k => Overlay.OpenShortTipPlane(k, isKey: true)!).ToList();
+        _app.Host.RunFrames(1);
+        var window = Overlay.Widget.Find("WindowTipWindow")!.CanvasRect;
+        var rects = tips.Select(t => t.mRectTransform.CanvasRect).ToList();
+        Assert.All(rects, t => Assert.False(Overlap(t, window), $"tip {t} covers the window {window}"));
+    }
+
     [Fact]
     public void Number_tips_use_the_code_as_key_and_an_unknown_code_shows_nothing()
     {
@@ -148,6 +205,21 @@ public class DialogTests : IDisposable
         _app.Host.RunFrames(1);
         Assert.Null(_app.Host.Driver.FindVisible("InputStringPlane"));
         Assert.Single(answers);
+    }
+
+    [Fact]
+    public void The_waiting_spinner_turns_clockwise_in_the_draw_list()
+    {
+        ShowMsgCanvasScript.Instance!.ShowWaiting();
+        float Angle()
+        {
+            var ring = _app.Host.DrawList.Commands.Where(c => c.RadialFill < 1).ToList();
+            return Assert.Single(ring).Rotation;
+        }
+        _app.Host.RunFrames(1);
+        var first = Angle();
+        _app.Host.RunFor(0.25);
+        Assert.Equal(first - 90, Angle(), 0.5);
     }
 
     [Fact]

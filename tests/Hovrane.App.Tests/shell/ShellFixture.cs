@@ -12,7 +12,9 @@ internal sealed class ShellFixture : IDisposable
     private static readonly FontTextEngine Fonts = new();
 
     /// <param name="openingVideo">The logo scene's video player; the animated logo when null.</param>
-    public ShellFixture(AppSettings? settings = null, Func<Engine.Platform.IVideoPlayer>? openingVideo = null)
+    /// <param name="platform">Registers platform services (an audio device, …) before the app is configured.</param>
+    /// <param name="cloudReady">The server addresses when they come later, as from a server still starting.</param>
+    public ShellFixture(AppSettings? settings = null, Func<Engine.Platform.IVideoPlayer>? openingVideo = null, Action<HeadlessHost>? platform = null, Task<CloudSettings?>? cloudReady = null)
     {
         DataDirectory = Directory.CreateTempSubdirectory("hovrane-shell-").FullName;
         I18nTextDatas.ResetForTests();
@@ -20,7 +22,8 @@ internal sealed class ShellFixture : IDisposable
         Host = new HeadlessHost { Text = Fonts };
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         Settings = settings ?? Defaults();
-        var env = new HovraneApp.Environment(Settings, content, DataDirectory, Http);
+        platform?.Invoke(Host);
+        var env = new HovraneApp.Environment(Settings, content, DataDirectory, Http) { CloudReady = cloudReady };
         HovraneApp.Configure(Host, openingVideo is null ? env : env with { OpeningVideo = openingVideo });
     }
 

@@ -17,17 +17,66 @@ public class StartupTests : IDisposable
     public void A_sign_in_finished_before_the_logo_ends_reaches_the_menu_when_the_logo_ends()
     {
         _app.Host.Scenes.Load(HovraneApp.LogoScene, Engine.Scenes.SceneLoadMode.Replace);
-        _app.Host.RunFor(0.5);
+        _app.Host.RunFor(0.3);
         Assert.True(AppConfigInfo.LogoSceneIsUse);
         Assert.True(_app.Host.Scenes.IsLoaded(AppConfigInfo.LoginScene));
         AppConfigInfo.OnLine = true;
-        _app.Host.RunFor(1.5);
+        _app.Host.RunFor(0.6);
         Assert.False(MainLoaded);
         Assert.False(AppConfigInfo.ShowLogoIsDone);
         _app.Host.RunUntil(() => MainLoaded, 3, "main scene after the logo");
         Assert.True(AppConfigInfo.ShowLogoIsDone);
         Assert.Equal(new[] { AppConfigInfo.MainScene }, _app.Host.Scenes.Loaded.Select(s => s.Name));
         Assert.NotNull(MainCanvasScript.Instance);
+    }
+
+    [Fact]
+    public void The_logo_holds_until_the_server_is_up_and_only_then_adds_the_sign_in_scene()
+    {
+        var server = new TaskCompletionSource<CloudSettings?>();
+        using var app = new ShellFixture(cloudReady: server.Task);
+        app.Host.Scenes.Load(HovraneApp.LogoScene, Engine.Scenes.SceneLoadMode.Replace);
+        app.Host.RunFor(2);
+        Assert.False(app.Host.Scenes.IsLoaded(AppConfigInfo.LoginScene));
+        Assert.NotNull(app.Host.Driver.FindVisible("LogoCanvas"));
+
+        server.SetResult(app.Settings.Cloud with { ChinaServer = "http://127.0.0.1:9/", InternationalServer = "http://127.0.0.1:9/" });
+        app.Host.RunUntil(() => app.Host.Driver.FindVisible("LogoCanvas") is null, LogoControlScript.MaxWaitForServer + 0.5, "logo end once the server is up");
+        Assert.True(app.Host.Scenes.IsLoaded(AppConfigInfo.LoginScene));
+        Assert.Equal("http://127.0.0.1:9/", AppConfigInfo.Cloud.ChinaServer);
+    }
+
+    [Theory]
+    [InlineData(1.5, true)]
+    [InlineData(3.0, false)]
+    public void The_logo_covers_the_sign_in_scenes_waiting_for_at_most_two_seconds(double waiting, bool closesWithTheCover)
+    {
+        _app.Host.Scenes.Load(HovraneApp.LogoScene, Engine.Scenes.SceneLoadMode.Replace);
+        _app.Host.RunUntil(() => _app.Host.Scenes.IsLoaded(AppConfigInfo.LoginScene), 1, "sign-in scene");
+        var start = _app.Host.Clock.Seconds;
+        bool LogoShows() => _app.Host.Driver.FindVisible("LogoCanvas") is not null;
+        double closedAt = -1;
+        while (_app.Host.Clock.Seconds - start < waiting)
+        {
+            ShowMsgCanvasScript.Instance!.ShowWaiting();
+            _app.Host.RunFrames(1);
+            if (closedAt < 0 && !LogoShows()) closedAt = _app.Host.Clock.Seconds - start;
+        }
+        ShowMsgCanvasScript.Instance!.CloseWaiting();
+        _app.Host.RunFrames(2);
+        Assert.False(LogoShows());
+        if (closesWithTheCover) Assert.Equal(-1, closedAt);
+        else Assert.InRange(closedAt, 1 + LogoControlScript.MaxWaitForServer - 0.1, 1 + LogoControlScript.MaxWaitForServer + 0.1);
+    }
+
+    [Fact]
+    public void The_logo_shows_for_one_second()
+    {
+        _app.Host.Scenes.Load(HovraneApp.LogoScene, Engine.Scenes.SceneLoadMode.Replace);
+        _app.Host.RunFor(0.95);
+        Assert.False(AppConfigInfo.ShowLogoIsDone);
+        _app.Host.RunFor(0.1);
+        Assert.True(AppConfigInfo.ShowLogoIsDone);
     }
 
     [Fact]

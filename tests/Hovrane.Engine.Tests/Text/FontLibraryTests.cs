@@ -50,6 +50,27 @@ public class FontLibraryTests(TestFonts fonts)
         Assert.Contains(lines, l => l.Contains("fontconfig is not available"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EachFontFileIsOpenedOnceWhetherFontconfigFindsTheFacesOrTheFoldersDo(bool withFontconfig)
+    {
+        var opened = new List<string>();
+        FontFile? Counting(string path)
+        {
+            opened.Add(path);
+            return FontFace.Open(path);
+        }
+        var (fcMatch, fcList) = withFontconfig ? ("fc-match", "fc-list") : ("/nonexistent/fc-match", "/nonexistent/fc-list");
+        using (Log.Listen(_ => { }))
+        using (var library = FontLibrary.FromSystem(fcMatch, fcList, FontLibrary.DefaultFontFolders, Counting))
+        {
+            Assert.Equal(fonts.Cjk.Source, library.Faces[1].Source);
+            Assert.Equal(library.Faces.Select(f => f.Source.Path).Order(), opened.Order());
+            Assert.NotEqual(0, library.Resolve('机').GlyphId);
+        }
+    }
+
     [Fact]
     public void FacesGivenFirstComeBeforeTheSystemFaces()
     {

@@ -68,8 +68,44 @@ public sealed class ViewToolsCanvasScript : Behaviour
     {
         var tip = Create<ShortTipPlaneScript>(ShortTipPlane, "ShortTipPlane");
         tip?.SetText(isKey ? I18nTextDatas.GetTextStr(text) : text);
+        ArrangeTips();
         return tip;
     }
+
+    // Every frame, since dialogs that open or close change where the tips may go.
+    protected override void Update() => ArrangeTips();
+
+    /// <summary>Stacks the open tips clear of the buttons the user can click now.</summary>
+    private void ArrangeTips()
+    {
+        var tips = Widget.Children.Select(c => c.GetBehaviour<ShortTipPlaneScript>()).OfType<ShortTipPlaneScript>().ToList();
+        if (tips.Count == 0) return;
+        var (buttons, windows) = WhatTheUserSees();
+        TipStack.Arrange(tips, buttons, windows);
+    }
+
+    /// <summary>The visible buttons, and the dialog windows, in front of the first full-screen blocker.</summary>
+    /// <remarks>A dialog's dimming blocker hides everything behind it from the pointer, so only the
+    /// buttons of the dialogs and pages in front of it matter. A window is a panel that takes the
+    /// pointer inside a full-screen blocker (a message window, a picker).</remarks>
+    private (List<RectF> buttons, List<RectF> windows) WhatTheUserSees()
+    {
+        var buttons = new List<RectF>();
+        var windows = new List<RectF>();
+        foreach (var layer in Host.Scenes.LayersFrontFirst())
+            foreach (var child in layer.Children.Reverse())
+            {
+                if (!child.Visible || child.GetBehaviour<ShortTipPlaneScript>() is not null) continue;
+                buttons.AddRange(child.Descendants().OfType<Button>().Where(b => b.VisibleInTree).Select(b => b.CanvasRect));
+                if (!child.BlocksPointer || !Covers(child.CanvasRect)) continue;
+                windows.AddRange(child.Children.Where(w => w.Visible && w.BlocksPointer).Select(w => w.CanvasRect));
+                return (buttons, windows);
+            }
+        return (buttons, windows);
+    }
+
+    private static bool Covers(RectF r) =>
+        r.X <= 0.5f && r.Y <= 0.5f && r.X + r.Width >= Canvas.ReferenceWidth - 0.5f && r.Y + r.Height >= Canvas.ReferenceHeight - 0.5f;
 
     /// <summary>Opens a message window with one button (its text "IKnow"'s when empty).</summary>
     public WindowTipPlaneScript? OpenWindowTipPlane(string content, string title, string? confirmText = null, Action? confirm = null)

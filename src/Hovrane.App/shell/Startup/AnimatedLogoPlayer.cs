@@ -13,7 +13,11 @@ public sealed class AnimatedLogoPlayer : IVideoPlayer
     private double _time;
 
     /// <summary>Length of the animation in seconds.</summary>
-    public double Duration { get; init; } = 2.5;
+    /// <remarks>0.9 s: the ring closes just before the logo's one-second minimum, so the finished
+    /// mark holds for a moment and the logo scene closes at one second. That is long enough to see
+    /// the name and the mark, and short enough for the main menu to be usable about a second and a
+    /// half after launch, the work of start-up (server, stored sign-in, main scene) running behind it.</remarks>
+    public double Duration { get; init; } = 0.9;
 
     public Texture? Frame => _frame;
     public bool IsPlaying { get; private set; }

@@ -21,6 +21,12 @@ public static class HovraneApp
 
         /// <summary>A language to use instead of the saved choice (the command line's --language).</summary>
         public string? Language { get; init; }
+
+        /// <summary>Completes with the server addresses and key once the platform's server is up
+        /// (null: it could not start); null when <see cref="Settings"/> already hold them.</summary>
+        /// <remarks>The opening logo plays meanwhile and holds until then: the sign-in scene, the
+        /// first to talk to the server, is added only once the server answers.</remarks>
+        public Task<CloudSettings?>? CloudReady { get; init; }
     }
 
     /// <summary>Configures the process-wide services and registers every scene on the host, then loads the logo scene.</summary>
@@ -31,19 +37,25 @@ public static class HovraneApp
     }
 
     /// <summary>Configures services and registers scenes without loading any.</summary>
+    /// <remarks>Sounds are loaded through the platform's <see cref="IAudioDevice"/> (silent without
+    /// one); the click sound every page restarts is registered as the <see cref="ISoundEffect"/>
+    /// service, and the <see cref="SoundLibrary"/> for sounds loaded later.</remarks>
     public static void Configure(AppHost host, Environment env)
     {
         I18nTextDatas.DataDirectory = env.DataDirectory;
-        AppConfigInfo.Configure(env.Settings.Cloud, env.DataDirectory, env.Settings.AppVersion);
+        var cloudReady = CloudConfiguration(env);
         AppConfigInfo.Tips = new ShellTips();
         HovraneClientNetBase.Configure(env.Http, host.Queue);
+        var sounds = new SoundLibrary(host.Services.Get<IAudioDevice>());
+        host.Services.Set(sounds);
+        host.Services.Set<ISoundEffect>(sounds.Load("click", ClickSound.Wav()));
 
         InternationalizationControl Startup() => new(env.Settings, env.ContentDirectory) { PreferredLanguage = env.Language };
 
         host.Scenes.Register(LogoScene, scene =>
         {
             scene.AddObject("InternationalizationControl", Startup());
-            scene.AddRoot(LogoControlScript.BuildLayer(env.OpeningVideo));
+            scene.AddRoot(LogoControlScript.BuildLayer(env.OpeningVideo, cloudReady));
         });
         host.Scenes.Register(AppConfigInfo.LoginScene, scene =>
         {
@@ -59,6 +71,28 @@ public static class HovraneApp
             scene.AddRoot(MainCanvasScript.BuildLayer());
             AddOverlays(scene);
         });
+    }
+
+    /// <summary>Configures the cloud side now, or returns a check that does it once the server is up.</summary>
+    /// <returns>A check that is true once the cloud side is configured.</returns>
+    private static Func<bool> CloudConfiguration(Environment env)
+    {
+        void Apply(CloudSettings cloud) => AppConfigInfo.Configure(cloud, env.DataDirectory, env.Settings.AppVersion);
+        if (env.CloudReady is not { } pending)
+        {
+            Apply(env.Settings.Cloud);
+            return () => true;
+        }
+        var configured = false;
+        return () =>
+        {
+            if (!configured && pending.IsCompletedSuccessfully && pending.Result is { } cloud)
+            {
+                Apply(cloud);
+                configured = true;
+            }
+            return configured;
+        };
     }
 
     private static void AddOverlays(Scene scene)

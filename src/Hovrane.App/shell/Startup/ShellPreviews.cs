@@ -15,7 +15,17 @@ public static class ShellPreviews
         ("device-section", OpenDeviceSection),
         ("robot-picker-grid", OpenRobotPickerWithSampleRobots),
         ("update-prompt", OpenUpdatePrompt),
+        ("tips-over-question", OpenTipsOverQuestion),
     };
+
+    // The sign-up page's pair: "code sent", then "success" while the first still shows.
+    private static void OpenTipsOverQuestion()
+    {
+        if (ViewToolsCanvasScript.Instance is not { } overlay) return;
+        overlay.OpenWindowTipPlane2(I18nTextDatas.GetTextStr("NotSignInTip"), I18nTextDatas.GetTextStr("PleaseSignIn"));
+        ViewToolsCanvasScript.ShowErrorOrMsg("SuccessfulVerificationCode");
+        ViewToolsCanvasScript.ShowErrorOrMsg("SUCCESS");
+    }
 
     private static void OpenDeviceSection()
     {

@@ -1,0 +1,73 @@
+using Hovrane.Engine.Platform;
+using Raylib_cs;
+
+namespace Hovrane.Desktop.Rendering;
+
+/// <summary>Raylib's audio output (miniaudio), opened when made and closed with its sounds on dispose.</summary>
+/// <remarks>Where the system has no usable output the device stays not ready and the app runs
+/// silent. A machine with neither a sound card (/dev/snd) nor a sound server (PulseAudio or
+/// PipeWire) is not probed at all: the sound library would only fill standard error with its
+/// failed attempts and cost start-up time.</remarks>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private readonly List<RaylibSound> _sounds = new();
+
+    /// <summary>Opens the default output; raylib's own warning on failure is held back, since the
+    /// app logs the silent start itself, once.</summary>
+    public RaylibAudioDevice()
+    {
+        if (!SystemHasSoundOutput()) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        IsReady = Raylib.IsAudioDeviceReady();
+    }
+
+    private static bool SystemHasSoundOutput()
+    {
+        if (!string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = System.Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public bool IsReady { get; private set; }
+
+    public ISoundEffect? LoadWav(byte[] wav)
+    {
+        if (!IsReady) return null;
+        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
+        if (!Raylib.IsWaveValid(wave)) return null;
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound)) return null;
+        var s = new RaylibSound(sound);
+        _sounds.Add(s);
+        return s;
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady) return;
+        foreach (var s in _sounds) Raylib.UnloadSound(s.Sound);
+        _sounds.Clear();
+        Raylib.CloseAudioDevice();
+        IsReady = false;
+    }
+
+    private sealed class RaylibSound(Sound sound) : ISoundEffect
+    {
+        public Sound Sound { get; } = sound;
+        public bool IsPlaying => Raylib.IsSoundPlaying(Sound);
+        public void Play() => Raylib.PlaySound(Sound);
+        public void Stop() => Raylib.StopSound(Sound);
+    }
+}
