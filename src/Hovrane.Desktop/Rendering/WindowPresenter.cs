@@ -65,8 +65,8 @@ public sealed class WindowPresenter : IDisposable
         // A framebuffer copy of the same size and format; where the window keeps its last picture,
         // only the changed part is copied.
         var copy = !full && damage is { } d && KeepsLastPicture ? d.Intersect(new RectF(0, 0, w, h)) : new RectF(0, 0, w, h);
-        int x = (int)copy.X, y = h - (int)copy.Bottom, cw = (int)copy.Width, ch = (int)copy.Height;
-        BlitFramebuffer(x, y, cw, ch, x, y, cw, ch, ColorBufferBit);
+        int x0 = (int)copy.X, y0 = h - (int)copy.Bottom, x1 = (int)copy.Right, y1 = h - (int)copy.Y;
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
         Raylib.EndDrawing();
         _presentedAt = now;
@@ -98,10 +98,12 @@ public sealed class WindowPresenter : IDisposable
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern IntPtr GetString(uint name);
 
-    /// <summary>Copies pixels from the bound read framebuffer to the bound draw framebuffer.</summary>
-    /// <remarks>Declared here because the binding's own declaration of this function lacks its parameters.</remarks>
+    /// <summary>Copies the pixels of one corner-to-corner rectangle (GL coordinates, y upward) from the bound read framebuffer to the bound draw framebuffer.</summary>
+    /// <remarks>Declared here because the binding's own declaration of this function lacks its
+    /// parameters. Raylib names them widths and heights, but hands them to glBlitFramebuffer
+    /// unchanged, which takes the far corner: passing a width there copies the wrong rectangle.</remarks>
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>Changes whenever a glyph page was added or redrawn; the whole canvas is then drawn again.</summary>
     private static long PageSignature(ITextEngine text)
