@@ -86,17 +86,9 @@ public sealed class DesktopHost : AppHost, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            var target = Raylib.LoadRenderTexture(w, h);
-            Renderer.Prepare(DrawList, Text);
-            Raylib.BeginTextureMode(target);
-            Renderer.Draw(DrawList);
-            Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
+            var image = DrawLastFrameAgain();
             var ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
-            Raylib.UnloadRenderTexture(target);
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -104,6 +96,48 @@ public sealed class DesktopHost : AppHost, IDisposable
             Engine.Logging.Log.Error("screenshot failed", e);
             return false;
         }
+    }
+
+    /// <summary>Compares what the screen shows in the window with the last frame drawn again off-screen; null when they agree, otherwise what differs.</summary>
+    /// <remarks>Catches faults of presenting, which the app's own screenshots cannot show. Pixels may
+    /// differ by a few steps of rounding; a difference beyond that in more than one pixel in ten
+    /// thousand counts.</remarks>
+    public unsafe string? CompareWindowWithLastFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var position = Raylib.GetWindowPosition();
+        var (screen, error) = WindowCapture.Read((int)position.X, (int)position.Y, w, h);
+        if (screen is null) return error;
+        var image = DrawLastFrameAgain();
+        try
+        {
+            var frame = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            var differing = 0;
+            for (var i = 0; i < w * h * 4; i += 4)
+                if (Math.Abs(frame[i] - screen[i]) > 8 || Math.Abs(frame[i + 1] - screen[i + 1]) > 8 || Math.Abs(frame[i + 2] - screen[i + 2]) > 8)
+                    differing++;
+            return differing * 10_000L > (long)w * h ? $"{differing} of {w * h} pixels on screen differ from the last frame" : null;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The last frame drawn again into an off-screen target, as an RGBA image with rows from the top.</summary>
+    private Image DrawLastFrameAgain()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var target = Raylib.LoadRenderTexture(w, h);
+        Renderer.Prepare(DrawList, Text);
+        Raylib.BeginTextureMode(target);
+        Renderer.Draw(DrawList);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.UnloadRenderTexture(target);
+        return image;
     }
 
     public void Dispose() => _input.Dispose();

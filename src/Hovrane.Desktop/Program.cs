@@ -89,6 +89,7 @@ int Run()
         script.Variables["data-dir"] = options.DataDirectory;
         script.MeasureStarted += () => host.Stats?.Restart();
         script.RealInput = new Hovrane.Desktop.Input.XdoToolInput(() => host.WindowId, Raylib.GetWindowPosition);
+        script.WindowCheck = host.CompareWindowWithLastFrame;
         host.Routines.Start(script.Run(File.ReadAllLines(scriptPath)));
     }
 

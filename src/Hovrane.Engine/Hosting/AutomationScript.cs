@@ -18,6 +18,7 @@ namespace Hovrane.Engine.Hosting;
 /// dialog or page that no menu reaches yet, for screenshots), <c>x-click NAME</c>, <c>x-move NAME</c>, <c>x-wheel NAME NOTCHES</c>,
 /// <c>x-key KEYS</c>, <c>x-type TEXT</c> (the same through the window system, see <see cref="RealInput"/>),
 /// <c>measure</c> (raises <see cref="MeasureStarted"/>, so frame statistics cover only what follows),
+/// <c>check-window [SECONDS]</c> (the screen shows the last frame, see <see cref="WindowCheck"/>),
 /// <c>quit</c>. Waiting expectations poll every frame
 /// up to their time (default 0: checked once). <c>{name}</c> in a step stands for one of
 /// <see cref="Variables"/>. Clicks that find no widget wait up to
@@ -57,6 +58,9 @@ public sealed class AutomationScript
 
     /// <summary>Raised by the step <c>measure</c>.</summary>
     public event Action? MeasureStarted;
+
+    /// <summary>Compares what the screen shows with the last frame: null when they agree, otherwise what differs; null where the host has no window.</summary>
+    public Func<string?>? WindowCheck { get; set; }
 
     /// <summary>Seconds a click waits for its widget to appear.</summary>
     public double FindTimeout { get; set; } = 5;
@@ -230,6 +234,17 @@ public sealed class AutomationScript
             case "measure":
                 MeasureStarted?.Invoke();
                 break;
+            case "check-window":
+            {
+                if (WindowCheck is not { } check) { error[0] = "this host has no window to check"; break; }
+                // The window system may show a frame a moment after it was presented, so the
+                // check is tried every frame for a while; a stale picture never comes right.
+                var until = _host.Clock.Seconds + (rest.Length > 0 ? Number(rest) : 1);
+                string? difference;
+                while ((difference = check()) is not null && _host.Clock.Seconds < until) yield return Wait.NextFrame;
+                if (difference is not null) error[0] = "the window does not show the last frame: " + difference;
+                break;
+            }
             case "quit":
                 break;
             default:
