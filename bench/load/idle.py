@@ -30,9 +30,9 @@ async def hold(host, port, seconds, stats):
 async def main():
     host, port, count, seconds = sys.argv[1], int(sys.argv[2]), int(sys.argv[3]), float(sys.argv[4])
     soft, hard = resource.getrlimit(resource.RLIMIT_NOFILE)
-    want = count + 1024
+    want = min(count + 1024, hard)
     if soft < want:
-        resource.setrlimit(resource.RLIMIT_NOFILE, (want, max(hard, want)))
+        resource.setrlimit(resource.RLIMIT_NOFILE, (want, hard))
     stats = {"opened": 0, "failed": 0, "closed_by_server": 0, "held": 0}
     tasks = []
     for i in range(count):

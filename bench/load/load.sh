@@ -22,8 +22,12 @@ for tool in wrk curl openssl python3; do
   command -v "$tool" >/dev/null || { echo "missing: $tool (apt-get install $tool)" >&2; exit 1; }
 done
 
-dotnet build "$root/src/Hovrane.Server" -c Release -nologo -v q >/dev/null
-dll=$(ls "$root"/src/Hovrane.Server/bin/Release/*/Hovrane.Server.dll | head -1)
+# SERVER_DLL runs an already built server (another checkout, for a before/after comparison).
+dll=${SERVER_DLL:-}
+if [ -z "$dll" ]; then
+  dotnet build "$root/src/Hovrane.Server" -c Release -nologo -v q >/dev/null
+  dll=$(ls "$root"/src/Hovrane.Server/bin/Release/*/Hovrane.Server.dll | head -1)
+fi
 data=$(mktemp -d /tmp/hovrane-load.XXXXXX)
 server_pid=""
 
@@ -71,7 +75,7 @@ signin_body="{\"account\":\"$account\",\"password\":\"$(encrypt "$password")\"}"
 wrong_body="{\"account\":\"$account\",\"password\":\"$(encrypt wrong-password9)\"}"
 session_body="{\"user_id\":\"$user_id\",\"app_token\":\"$app_token\",\"start_alive\":\"0\",\"end_alive\":\"0\",\"sex\":\"1\"}"
 
-echo "server: $(git -C "$root" rev-parse --short HEAD), $(nproc) cores, ${duration}s per run, $clients clients"
+echo "server: ${SERVER_DLL:-$(git -C "$root" rev-parse --short HEAD)}, $(nproc) cores, ${duration}s per run, $clients clients"
 for scenario in "${scenarios[@]}"; do
   case $scenario in
     version) run_wrk "version" "$clients" "$duration" /q7/AndroidVersion "" ;;
@@ -85,11 +89,15 @@ for scenario in "${scenarios[@]}"; do
       wait $flood
       ;;
     idle)
-      python3 "$here/idle.py" 127.0.0.1 "$port" "$idle_connections" "$duration" &
-      idle=$!
+      # One client process holds at most 10,000 connections, so its descriptors stay under the hard limit.
+      idle_pids=()
+      for (( left = idle_connections; left > 0; left -= 10000 )); do
+        python3 "$here/idle.py" 127.0.0.1 "$port" $(( left < 10000 ? left : 10000 )) "$duration" &
+        idle_pids+=($!)
+      done
       sleep 10
       run_wrk "version beside $idle_connections idle connections" 20 $(( duration > 25 ? duration - 15 : 10 )) /q7/AndroidVersion ""
-      wait $idle || true
+      for pid in "${idle_pids[@]}"; do wait "$pid" || true; done
       if curl -fsS -m 5 "$base/q7/AndroidVersion" >/dev/null 2>&1; then echo "server alive after the idle attack"
       else echo "server DEAD after the idle attack: $(tail -3 "$data/server.log" | tr '\n' ' ')"; fi
       ;;
