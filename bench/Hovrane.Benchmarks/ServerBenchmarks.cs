@@ -41,7 +41,7 @@ public class ServerBenchmarks
         const string email = "bench@example.com";
         var password = Encrypt(info.PublicKeyXml, "bench-pass1");
         await PostAsync("q7/reg_email_check", new JsonObject { ["email"] = email });
-        var code = File.ReadAllText(Path.Combine(dataDir, "outbox", email + ".txt"));
+        var code = File.ReadAllText(Path.Combine(dataDir, "outbox", Hovrane.Server.Delivery.OutboxCodeSender.FileNameFor(email)));
         await PostAsync("q7/Register", new JsonObject { ["account"] = email, ["password"] = password, ["verify_code"] = code });
 
         loginBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = email, ["password"] = password }.ToJsonString());

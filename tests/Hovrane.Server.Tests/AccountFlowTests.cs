@@ -64,7 +64,7 @@ public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<Serve
         var email = server.NewEmail();
         const string phone = "8613912345678";
         Assert.Equal(100, (await server.PostAsync("web/get_reg_code_phone", ("email", email), ("phone", phone))).Code);
-        Assert.False(File.Exists(Path.Combine(server.DataDir, "outbox", email + ".txt")));
+        Assert.False(File.Exists(server.OutboxPath(email)));
         var code = server.OutboxCode(phone);
         Assert.Equal(148, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);
         var answer = await server.PostAsync("q7/Register", ("account", email), ("password", server.Encrypt("mail-pass1")), ("verify_code", code));
@@ -96,7 +96,7 @@ public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<Serve
     }
 
     [Fact]
-    public async Task Code_is_thrown_away_after_five_wrong_guesses_and_runs_out_in_time()
+    public async Task Five_wrong_guesses_block_the_account_for_the_window_and_codes_run_out_in_time()
     {
         var email = server.NewEmail();
         await server.PostAsync("q7/reg_email_check", ("email", email));
@@ -104,9 +104,12 @@ public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<Serve
         var wrong = code == "999999" ? "999998" : "999999";
         for (var i = 0; i < 5; i++)
             Assert.Equal(321, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", wrong))).Code);
-        Assert.Equal(321, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);
+        Assert.Equal(429, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);
+        // A new code does not bring the guesses back within the window.
+        Assert.Equal(429, (await server.PostAsync("q7/reg_email_check", ("email", email))).Code);
 
-        await server.PostAsync("q7/reg_email_check", ("email", email));
+        server.Time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(1000, (await server.PostAsync("q7/reg_email_check", ("email", email))).Code);
         code = server.OutboxCode(email);
         server.Time.Advance(TimeSpan.FromMinutes(11));
         Assert.Equal(321, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);

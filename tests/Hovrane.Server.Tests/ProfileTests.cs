@@ -3,14 +3,6 @@ namespace Hovrane.Server.Tests;
 /// <summary>Name changes, profile values, avatars and feedback of a signed-in user.</summary>
 public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHarness>
 {
-    private static string JpegBase64(int size)
-    {
-        var bytes = new byte[size];
-        bytes[0] = 0xFF; bytes[1] = 0xD8; bytes[2] = 0xFF; bytes[3] = 0xE0;
-        bytes[^2] = 0xFF; bytes[^1] = 0xD9;
-        return Convert.ToBase64String(bytes);
-    }
-
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
@@ -81,22 +73,28 @@ public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHar
     public async Task Avatar_is_stored_served_and_replaced()
     {
         var user = await server.NewUserAsync("icon-pass-1");
-        var first = JpegBase64(3000);
+        var first = TestPictures.JpegBase64(32);
         var answer = await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", first)));
         Assert.Equal(1000, answer.Code);
         var url = answer.Text("icon_url")!;
         Assert.StartsWith(server.Info.BaseUrl + "q7/icons/", url);
         Assert.Equal(Convert.FromBase64String(first), await server.Http.GetByteArrayAsync(url));
         using (var response = await server.Http.GetAsync(url))
+        {
             Assert.Equal("image/jpeg", response.Content.Headers.ContentType?.MediaType);
+            Assert.Equal("nosniff", response.Headers.GetValues("X-Content-Type-Options").Single());
+        }
         Assert.Equal(url, (await server.LoginAsync(user.Account, "icon-pass-1")).Text("icon_url"));
 
-        var second = await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", JpegBase64(500))));
+        var second = await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", TestPictures.JpegBase64(8))));
         Assert.NotEqual(url, second.Text("icon_url"));
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Http.GetAsync(url)).StatusCode);
         Assert.Equal(second.Text("icon_url"), (await server.LoginAsync(user.Account, "icon-pass-1")).Text("icon_url"));
 
-        foreach (var bad in new[] { "not base64!", Convert.ToBase64String("GIF89a-------"u8.ToArray()), "" })
+        var markedHtml = new byte[] { 0xFF, 0xD8, 0xFF }.Concat("<html><script>alert(1)</script></html>"u8.ToArray()).ToArray();
+        var cutPicture = TestPictures.Jpeg(32)[..200];
+        foreach (var bad in new[] { "not base64!", Convert.ToBase64String("GIF89a-------"u8.ToArray()), "",
+                     Convert.ToBase64String(markedHtml), Convert.ToBase64String(cutPicture) })
             Assert.Equal(801, (await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", bad)))).Code);
         foreach (var probe in new[] { "q7/icons/..%2Fhovrane.db", "q7/icons/rsa_private.pem", "q7/icons/%2E%2E%2Frsa_private.pem" })
             Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Http.GetAsync(probe)).StatusCode);

@@ -50,7 +50,8 @@ public sealed class ServerHarness : IAsyncLifetime
     {
     }
 
-    internal ServerHarness(SmtpOptions smtp)
+    internal ServerHarness(SmtpOptions smtp, Action<ServerOptions>? adjust = null,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? configureServices = null)
     {
         var options = new ServerOptions
         {
@@ -60,9 +61,23 @@ public sealed class ServerHarness : IAsyncLifetime
             RefreshTokenLifetime = TimeSpan.FromDays(7),
             // Far fewer rounds than in production keep the suite quick; the hashing code is the same.
             PasswordHashIterations = 10_000,
+            // Every test of a fixture comes from 127.0.0.1 and the clock stands still: the limits
+            // per client address and the slow-down are tested with harnesses of their own.
+            ClientMaxCodeSends = 100_000,
+            ClientMaxCodeGuesses = 100_000,
+            ClientMaxSignInFailures = 100_000,
+            SignInFailureDelay = TimeSpan.Zero,
         };
-        Server = new LocalServer(options, line => { lock (LogLines) LogLines.Add(line); });
+        adjust?.Invoke(options);
+        Server = new LocalServer(options, line => { lock (LogLines) LogLines.Add(line); }, configureServices);
     }
+
+    /// <summary>A harness with its own settings, for the tests of limits.</summary>
+    public static ServerHarness With(Action<ServerOptions> adjust) => new(new SmtpOptions(), adjust);
+
+    /// <summary>A service of the running server.</summary>
+    public T Service<T>() where T : notnull =>
+        (T)Server.Services!.GetService(typeof(T))!;
 
     public async Task InitializeAsync()
     {
@@ -113,7 +128,10 @@ public sealed class ServerHarness : IAsyncLifetime
         [("user_id", user.UserId), ("app_token", user.AppToken), ("start_alive", "0"), ("end_alive", "0"), .. more];
 
     /// <summary>The latest code the outbox holds for an address.</summary>
-    public string OutboxCode(string address) => File.ReadAllText(Path.Combine(DataDir, "outbox", address + ".txt"));
+    public string OutboxCode(string address) => File.ReadAllText(OutboxPath(address));
+
+    /// <summary>The outbox file of an address.</summary>
+    public string OutboxPath(string address) => Path.Combine(DataDir, "outbox", Delivery.OutboxCodeSender.FileNameFor(address));
 
     /// <summary>Signs up an e-mail account through the code steps the app takes and returns the sign-up answer.</summary>
     public async Task<Answer> RegisterAsync(string email, string password)

@@ -126,7 +126,7 @@ internal sealed class AccountsFixture : IAsyncDisposable
 
     /// <summary>The latest code the server sent to an address.</summary>
     public string OutboxCode(string address) =>
-        File.ReadAllText(Path.Combine(ServerDirectory, "outbox", address + ".txt")).Trim();
+        File.ReadAllText(Path.Combine(ServerDirectory, "outbox", Hovrane.Server.Delivery.OutboxCodeSender.FileNameFor(address))).Trim();
 
     /// <summary>The behaviour of a type somewhere in the live scenes, or null.</summary>
     public T? Find<T>() where T : Behaviour =>

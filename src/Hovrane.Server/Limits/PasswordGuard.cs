@@ -1,0 +1,92 @@
+using Hovrane.Server.Accounts;
+using Hovrane.Server.Data;
+using Hovrane.Server.Security;
+
+namespace Hovrane.Server.Limits;
+
+/// <summary>The outcome of checking a password.</summary>
+public enum PasswordCheck
+{
+    /// <summary>The password is the account's.</summary>
+    Right,
+
+    /// <summary>Wrong, or not a ciphertext of a password.</summary>
+    Wrong,
+
+    /// <summary>No such account (checked all the same, so it takes as long as a wrong password).</summary>
+    UnknownAccount,
+
+    /// <summary>Not checked: the account or the client failed too often lately.</summary>
+    Throttled,
+
+    /// <summary>Not checked: too much password work is waiting.</summary>
+    Busy,
+}
+
+/// <summary>A new password, hashed; or why there is none.</summary>
+/// <param name="Hash">The hash to store; null when the password was refused or the work not admitted.</param>
+/// <param name="Busy">True when the work was not admitted because too much is waiting.</param>
+public sealed record NewPassword(string? Hash, bool Busy);
+
+/// <summary>Checks and hashes passwords: bounded work, failures counted per account and per client, failures slowed down.</summary>
+/// <remarks>
+/// An attempt is counted before the password is checked and given back when it was right, so a
+/// burst of concurrent guesses gets no more checks than the limit. Once an account or a client
+/// address has failed <see cref="ServerOptions.SignInMaxFailures"/> or
+/// <see cref="ServerOptions.ClientMaxSignInFailures"/> times within
+/// <see cref="ServerOptions.SignInWindow"/>, its attempts are refused without a check (the right
+/// password too) until the window ends. An unknown account is checked against a stand-in hash,
+/// so its answer takes as long as a wrong password's.
+/// </remarks>
+public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, PasswordHasher hasher, PasswordWork work)
+{
+    private static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(4);
+
+    private readonly AttemptCounter accountFailures = new(options.Time, options.SignInWindow, options.SignInMaxFailures);
+    private readonly AttemptCounter clientFailures = new(options.Time, options.SignInWindow, options.ClientMaxSignInFailures);
+    private readonly Lazy<string> standInHash = new(() => hasher.Hash(Tokens.New()));
+
+    /// <summary>Checks the encrypted password against the user of <paramref name="account"/> (null when there is none).</summary>
+    public async Task<PasswordCheck> CheckAsync(string account, UserRecord? user, string? encryptedPassword, string client)
+    {
+        var accountKey = account.ToLowerInvariant();
+        if (!accountFailures.TryTake(accountKey))
+            return PasswordCheck.Throttled;
+        if (!clientFailures.TryTake(client))
+        {
+            accountFailures.Return(accountKey);
+            return PasswordCheck.Throttled;
+        }
+        var (admitted, right) = await work.RunAsync(() =>
+            cipher.TryDecrypt(encryptedPassword, out var password) & hasher.Verify(password, user?.PasswordHash ?? standInHash.Value)
+            && user is not null);
+        if (!admitted || right)
+        {
+            accountFailures.Return(accountKey);
+            clientFailures.Return(client);
+            return admitted ? PasswordCheck.Right : PasswordCheck.Busy;
+        }
+        await SlowDownAsync(accountFailures.CountOf(accountKey));
+        return user is null ? PasswordCheck.UnknownAccount : PasswordCheck.Wrong;
+    }
+
+    /// <summary>Decrypts a new password and hashes it when it follows the password rule.</summary>
+    public async Task<NewPassword> HashNewAsync(string? encryptedPassword)
+    {
+        var (admitted, hash) = await work.RunAsync(() =>
+            cipher.TryDecrypt(encryptedPassword, out var password) && AccountRules.IsValidPassword(password)
+                ? hasher.Hash(password)
+                : null);
+        return new NewPassword(admitted ? hash : null, !admitted);
+    }
+
+    /// <summary>Holds a failure's answer back once the account has failed more than a few times.</summary>
+    private Task SlowDownAsync(int failures)
+    {
+        var over = failures - options.SignInFreeFailures;
+        if (over <= 0 || options.SignInFailureDelay <= TimeSpan.Zero)
+            return Task.CompletedTask;
+        var delay = options.SignInFailureDelay * Math.Pow(2, Math.Min(over - 1, 10));
+        return Task.Delay(delay < MaxDelay ? delay : MaxDelay, options.Time);
+    }
+}
