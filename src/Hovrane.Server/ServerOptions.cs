@@ -57,6 +57,9 @@ public sealed class ServerOptions
     /// </remarks>
     public TimeSpan SignInFailureDelay { get; set; } = TimeSpan.FromMilliseconds(500);
 
+    /// <summary>How long the refusal of a locked-out sign-in is held back; zero answers at once.</summary>
+    public TimeSpan SignInLockedDelay { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Failures of an account answered without delay.</summary>
     public int SignInFreeFailures { get; set; } = 2;
 
@@ -80,8 +83,12 @@ public sealed class ServerOptions
     /// <remarks>Never more than the process's open-file limit allows with room for the server's own files.</remarks>
     public int MaxConnections { get; set; } = 10_000;
 
-    /// <summary>How long a connection may wait, idle, for its next request.</summary>
-    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a connection may wait, idle, for its first or next request.</summary>
+    /// <remarks>
+    /// Short, as in Apache's default, because idle connections are what an attacker fills the
+    /// connection limit with; the app's HTTP client opens a new connection when one was closed.
+    /// </remarks>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long a client may take to send a request's headers.</summary>
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);

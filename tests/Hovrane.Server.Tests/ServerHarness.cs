@@ -67,6 +67,7 @@ public sealed class ServerHarness : IAsyncLifetime
             ClientMaxCodeGuesses = 100_000,
             ClientMaxSignInFailures = 100_000,
             SignInFailureDelay = TimeSpan.Zero,
+            SignInLockedDelay = TimeSpan.Zero,
         };
         adjust?.Invoke(options);
         Server = new LocalServer(options, line => { lock (LogLines) LogLines.Add(line); }, configureServices);

@@ -28,7 +28,7 @@ public sealed class PasswordChangeEndpoints(
         var user = await store.FindUserByIdAsync(session.UserId);
         if (user is null)
             return ApiAnswer.Of(ResultCodes.LOGINDATAOUT, "unknown user");
-        switch (await passwords.CheckAsync(user.Account, user, call.Form.Text("password"), ClientKey.Of(call.Http)))
+        switch ((await passwords.CheckAsync(user.Account, () => Task.FromResult<UserRecord?>(user), call.Form.Text("password"), ClientKey.Of(call.Http))).Check)
         {
             case PasswordCheck.Right:
                 var token = Tokens.New();

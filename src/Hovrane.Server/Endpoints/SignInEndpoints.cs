@@ -23,8 +23,9 @@ public sealed class SignInEndpoints(
         var account = call.Form.Text("account");
         if (!AccountRules.IsAccount(account))
             return ApiAnswer.Of(ResultCodes.LOGINPhoneError, "invalid account");
-        var user = await store.FindUserByAccountAsync(account!);
-        return await passwords.CheckAsync(account!, user, call.Form.Text("password"), ClientKey.Of(call.Http)) switch
+        var (check, user) = await passwords.CheckAsync(
+            account!, () => store.FindUserByAccountAsync(account!), call.Form.Text("password"), ClientKey.Of(call.Http));
+        return check switch
         {
             PasswordCheck.Right => users.Build(user!, await sessions.OpenAsync(user!.Id), call.Http),
             PasswordCheck.UnknownAccount => ApiAnswer.Of(ResultCodes.LOGINUnRegister, "account not registered"),

@@ -46,17 +46,20 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
     private readonly AttemptCounter clientFailures = new(options.Time, options.SignInWindow, options.ClientMaxSignInFailures);
     private readonly Lazy<string> standInHash = new(() => hasher.Hash(Tokens.New()));
 
-    /// <summary>Checks the encrypted password against the user of <paramref name="account"/> (null when there is none).</summary>
-    public async Task<PasswordCheck> CheckAsync(string account, UserRecord? user, string? encryptedPassword, string client)
+    /// <summary>Checks the encrypted password against the user of <paramref name="account"/>, found by <paramref name="findUser"/> (null when there is none).</summary>
+    /// <remarks>The user is looked up only for attempts that are admitted, so a locked-out flood costs no database read.</remarks>
+    public async Task<(PasswordCheck Check, UserRecord? User)> CheckAsync(
+        string account, Func<Task<UserRecord?>> findUser, string? encryptedPassword, string client)
     {
         var accountKey = account.ToLowerInvariant();
         if (!accountFailures.TryTake(accountKey))
-            return PasswordCheck.Throttled;
+            return await RefuseAsync();
         if (!clientFailures.TryTake(client))
         {
             accountFailures.Return(accountKey);
-            return PasswordCheck.Throttled;
+            return await RefuseAsync();
         }
+        var user = await findUser();
         var (admitted, right) = await work.RunAsync(() =>
             cipher.TryDecrypt(encryptedPassword, out var password) & hasher.Verify(password, user?.PasswordHash ?? standInHash.Value)
             && user is not null);
@@ -64,10 +67,10 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
         {
             accountFailures.Return(accountKey);
             clientFailures.Return(client);
-            return admitted ? PasswordCheck.Right : PasswordCheck.Busy;
+            return (admitted ? PasswordCheck.Right : PasswordCheck.Busy, user);
         }
         await SlowDownAsync(accountFailures.CountOf(accountKey));
-        return user is null ? PasswordCheck.UnknownAccount : PasswordCheck.Wrong;
+        return (user is null ? PasswordCheck.UnknownAccount : PasswordCheck.Wrong, user);
     }
 
     /// <summary>Decrypts a new password and hashes it when it follows the password rule.</summary>
@@ -78,6 +81,15 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
                 ? hasher.Hash(password)
                 : null);
         return new NewPassword(admitted ? hash : null, !admitted);
+    }
+
+    /// <summary>The refusal of a locked-out attempt, held back for <see cref="ServerOptions.SignInLockedDelay"/>.</summary>
+    /// <remarks>A flood of refused attempts then keeps each of its connections waiting instead of taking a core.</remarks>
+    private async Task<(PasswordCheck, UserRecord?)> RefuseAsync()
+    {
+        if (options.SignInLockedDelay > TimeSpan.Zero)
+            await Task.Delay(options.SignInLockedDelay, options.Time);
+        return (PasswordCheck.Throttled, null);
     }
 
     /// <summary>Holds a failure's answer back once the account has failed more than a few times.</summary>
