@@ -78,6 +78,8 @@ public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<Serve
         var taken = await server.NewUserAsync();
         Assert.Equal(316, (await server.PostAsync("q7/reg_email_check", ("email", taken.Account))).Code);
         Assert.Equal(315, (await server.PostAsync("q7/reg_email_check", ("email", "no-at-sign"))).Code);
+        foreach (var zeros in new[] { "00000000000", "+0000000" })
+            Assert.Equal(315, (await server.PostAsync("web/get_reg_code", ("phone", zeros))).Code);
 
         var email = server.NewEmail();
         Assert.Equal(1000, (await server.PostAsync("q7/reg_email_check", ("email", email))).Code);

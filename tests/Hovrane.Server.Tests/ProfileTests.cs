@@ -13,6 +13,12 @@ public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHar
     [InlineData("tab\there")]
     [InlineData("two words")]
     [InlineData("<b>bold</b>")]
+    [InlineData("\u200B\u200B\u200B")]
+    [InlineData("\u0301\u0301")]
+    [InlineData("\u0301abc")]
+    [InlineData("admin\u202Egnp")]
+    [InlineData("ab\u2066cd")]
+    [InlineData("zero\u200Dwidth")]
     public async Task Refused_names_get_403_and_change_nothing(string name)
     {
         var user = await server.NewUserAsync("name-pass-1");
@@ -60,10 +66,20 @@ public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHar
     [InlineData("birthday", "01/02/2001")]
     [InlineData("birthday", "")]
     [InlineData("nickname", "x")]
+    [InlineData("birthday", "9999-12-31")]
+    [InlineData("birthday", "1899-12-31")]
+    [InlineData("birthday", "2030-01-02")]
+    [InlineData("sex", "{}")]
+    [InlineData("birthday", "[\"2001-02-03\"]")]
     public async Task Invalid_profile_values_are_refused(string key, string value)
     {
         var user = await server.NewUserAsync("prof-pass-1");
-        Assert.Equal(801, (await server.PostAsync("q7/Profile", ServerHarness.Session(user, (key, value)))).Code);
+        // Values written as JSON objects or arrays go into the form as such, beside a valid one.
+        var raw = value.StartsWith('{') || value.StartsWith('[');
+        var answer = raw
+            ? await server.PostRawAsync("q7/Profile", server.SessionJson(user, $"\"sex\":\"1\",\"{key}\":{value}"))
+            : await server.PostAsync("q7/Profile", ServerHarness.Session(user, (key, value)));
+        Assert.Equal(801, answer.Code);
         var login = await server.LoginAsync(user.Account, "prof-pass-1");
         Assert.Equal("", login.Text("sex"));
         Assert.Equal("", login.Text("birthday"));
@@ -108,5 +124,8 @@ public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHar
         Assert.Equal(801, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", new string('x', 2001))))).Code);
         Assert.Equal(801, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", "  ")))).Code);
         Assert.Equal(801, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", null)))).Code);
+        foreach (var invisible in new[] { "\u200B\u200B", "\u0301\u0301\u0301", "\0\0", "ok\0", "\u202E\u2066" })
+            Assert.Equal(801, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", invisible)))).Code);
+        Assert.Equal(1000, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", "two\nlines")))).Code);
     }
 }

@@ -121,6 +121,20 @@ public sealed class ServerHarness : IAsyncLifetime
         return await ReadAsync(response);
     }
 
+    /// <summary>POSTs raw body bytes as JSON and reads the answer.</summary>
+    public async Task<Answer> PostRawAsync(string path, byte[] body)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new("application/json");
+        using var response = await Http.PostAsync(path, content);
+        return await ReadAsync(response);
+    }
+
+    /// <summary>The UTF-8 bytes of a JSON object holding the user's session block and then <paramref name="moreJson"/> (raw members).</summary>
+    public byte[] SessionJson(SignedIn user, string moreJson) => Encoding.UTF8.GetBytes(
+        $"{{\"user_id\":\"{user.UserId}\",\"app_token\":\"{user.AppToken}\",\"start_alive\":\"0\",\"end_alive\":\"0\"" +
+        (moreJson.Length > 0 ? "," + moreJson : "") + "}");
+
     public static async Task<Answer> ReadAsync(HttpResponseMessage response) =>
         new(response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
 
