@@ -35,7 +35,7 @@ public sealed record SignedIn(string Account, string Password, string UserId, st
 }
 
 /// <summary>A local server in a temporary directory, with a client that speaks to it as the app does.</summary>
-public sealed class ServerHarness : IAsyncLifetime
+public sealed class ServerHarness : IAsyncLifetime, IAsyncDisposable
 {
     public ManualTime Time { get; } = new();
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "hovrane-server-tests", Guid.NewGuid().ToString("N"));
@@ -92,6 +92,8 @@ public sealed class ServerHarness : IAsyncLifetime
         await Server.StopAsync();
         Directory.Delete(DataDir, recursive: true);
     }
+
+    ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
 
     /// <summary>A fresh e-mail account name for one test.</summary>
     public string NewEmail(string prefix = "user") => $"{prefix}{Interlocked.Increment(ref nextAccount)}@example.com";

@@ -30,7 +30,8 @@ public sealed record NewPassword(string? Hash, bool Busy);
 
 /// <summary>Checks and hashes passwords: bounded work, failures counted per account and per client, failures slowed down.</summary>
 /// <remarks>
-/// An attempt is counted before the password is checked and given back when it was right, so a
+/// An attempt is counted before the password is checked and given back when it was right (which
+/// also clears the account's failures), so a
 /// burst of concurrent guesses gets no more checks than the limit. Once an account or a client
 /// address has failed <see cref="ServerOptions.SignInMaxFailures"/> or
 /// <see cref="ServerOptions.ClientMaxSignInFailures"/> times within
@@ -65,7 +66,11 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
             && user is not null);
         if (!admitted || right)
         {
-            accountFailures.Return(accountKey);
+            // A right password also forgets the account's earlier failures: they were the owner's typos.
+            if (right)
+                accountFailures.Clear(accountKey);
+            else
+                accountFailures.Return(accountKey);
             clientFailures.Return(client);
             return (admitted ? PasswordCheck.Right : PasswordCheck.Busy, user);
         }

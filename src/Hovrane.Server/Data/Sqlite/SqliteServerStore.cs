@@ -315,10 +315,20 @@ public sealed class SqliteServerStore : IServerStore, IDisposable
     private static string? NullableText(SqliteDataReader reader, int column) =>
         reader.IsDBNull(column) ? null : reader.GetString(column);
 
+    /// <summary>Settings of each connection, which SQLite does not keep in the file.</summary>
+    /// <remarks>
+    /// A writer that finds the database locked waits inside SQLite, in steps of a few milliseconds,
+    /// rather than failing and being retried after a long pause. In WAL mode, NORMAL syncs at
+    /// checkpoints instead of at every commit: a killed process loses nothing it acknowledged; a
+    /// power cut may lose the last commits but never corrupts the file.
+    /// </remarks>
+    private const string ConnectionSettings = "PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL;";
+
     private async Task<SqliteConnection> OpenAsync()
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
+        await ExecuteAsync(connection, ConnectionSettings);
         return connection;
     }
 
