@@ -96,7 +96,7 @@ public sealed class ServerOptions
     /// <summary>Slowest accepted request body, in bytes a second, after <see cref="MinBodyRateGrace"/>.</summary>
     public double MinBodyBytesPerSecond { get; set; } = 240;
 
-    /// <summary>How long a body may come in more slowly than <see cref="MinBodyBytesPerSecond"/>.</summary>
+    /// <summary>How long a body may come in more slowly than <see cref="MinBodyBytesPerSecond"/>; more than a second.</summary>
     public TimeSpan MinBodyRateGrace { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
