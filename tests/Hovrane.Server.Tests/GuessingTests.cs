@@ -106,11 +106,14 @@ public sealed class GuessingTests
     }
 
     [Fact]
-    public async Task A_right_password_does_not_count_and_clears_the_account_failures()
+    public async Task Right_passwords_do_not_count_and_clear_the_account_failures()
     {
         await using var server = ServerHarness.With(options => options.SignInMaxFailures = 3);
         await server.InitializeAsync();
         var user = await server.NewUserAsync("typo-pass1");
+        // Many devices signing in at once all get through, though only three checks may be open at a time.
+        var devices = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => server.LoginAsync(user.Account, "typo-pass1")));
+        Assert.All(devices, answer => Assert.Equal(1000, answer.Code));
         for (var round = 0; round < 3; round++)
         {
             Assert.Equal(302, (await server.LoginAsync(user.Account, "typo-pass2")).Code);

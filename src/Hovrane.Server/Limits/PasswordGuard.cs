@@ -30,9 +30,9 @@ public sealed record NewPassword(string? Hash, bool Busy);
 
 /// <summary>Checks and hashes passwords: bounded work, failures counted per account and per client, failures slowed down.</summary>
 /// <remarks>
-/// An attempt is counted before the password is checked and given back when it was right (which
-/// also clears the account's failures), so a
-/// burst of concurrent guesses gets no more checks than the limit. Once an account or a client
+/// Attempts in progress count against the limits (see <see cref="FailureCounter"/>), so a burst
+/// of concurrent guesses gets no more checks than the limit; a right password clears the
+/// account's failures. Once an account or a client
 /// address has failed <see cref="ServerOptions.SignInMaxFailures"/> or
 /// <see cref="ServerOptions.ClientMaxSignInFailures"/> times within
 /// <see cref="ServerOptions.SignInWindow"/>, its attempts are refused without a check (the right
@@ -43,8 +43,8 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
 {
     private static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(4);
 
-    private readonly AttemptCounter accountFailures = new(options.Time, options.SignInWindow, options.SignInMaxFailures);
-    private readonly AttemptCounter clientFailures = new(options.Time, options.SignInWindow, options.ClientMaxSignInFailures);
+    private readonly FailureCounter accountFailures = new(options.Time, options.SignInWindow, options.SignInMaxFailures);
+    private readonly FailureCounter clientFailures = new(options.Time, options.SignInWindow, options.ClientMaxSignInFailures);
     private readonly Lazy<string> standInHash = new(() => hasher.Hash(Tokens.New()));
 
     /// <summary>Checks the encrypted password against the user of <paramref name="account"/>, found by <paramref name="findUser"/> (null when there is none).</summary>
@@ -53,28 +53,26 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
         string account, Func<Task<UserRecord?>> findUser, string? encryptedPassword, string client)
     {
         var accountKey = account.ToLowerInvariant();
-        if (!accountFailures.TryTake(accountKey))
+        if (!await accountFailures.EnterAsync(accountKey))
             return await RefuseAsync();
-        if (!clientFailures.TryTake(client))
+        if (!await clientFailures.EnterAsync(client))
         {
-            accountFailures.Return(accountKey);
+            accountFailures.Leave(accountKey, failed: false);
             return await RefuseAsync();
         }
         var user = await findUser();
         var (admitted, right) = await work.RunAsync(() =>
             cipher.TryDecrypt(encryptedPassword, out var password) & hasher.Verify(password, user?.PasswordHash ?? standInHash.Value)
             && user is not null);
-        if (!admitted || right)
-        {
-            // A right password also forgets the account's earlier failures: they were the owner's typos.
-            if (right)
-                accountFailures.Clear(accountKey);
-            else
-                accountFailures.Return(accountKey);
-            clientFailures.Return(client);
-            return (admitted ? PasswordCheck.Right : PasswordCheck.Busy, user);
-        }
-        await SlowDownAsync(accountFailures.CountOf(accountKey));
+        var failed = admitted && !right;
+        // A right password also forgets the account's earlier failures: they were the owner's typos.
+        accountFailures.Leave(accountKey, failed, clearFailures: right);
+        clientFailures.Leave(client, failed);
+        if (!admitted)
+            return (PasswordCheck.Busy, user);
+        if (right)
+            return (PasswordCheck.Right, user);
+        await SlowDownAsync(accountFailures.FailuresOf(accountKey));
         return (user is null ? PasswordCheck.UnknownAccount : PasswordCheck.Wrong, user);
     }
 
