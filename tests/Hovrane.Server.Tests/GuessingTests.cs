@@ -111,7 +111,7 @@ public sealed class GuessingTests
         await using var server = ServerHarness.With(options => options.SignInMaxFailures = 3);
         await server.InitializeAsync();
         var user = await server.NewUserAsync("typo-pass1");
-        // Many devices signing in at once all get through, though only three checks may be open at a time.
+        // Many devices signing in at once all get through.
         var devices = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => server.LoginAsync(user.Account, "typo-pass1")));
         Assert.All(devices, answer => Assert.Equal(1000, answer.Code));
         for (var round = 0; round < 3; round++)

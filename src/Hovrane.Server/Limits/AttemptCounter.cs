@@ -41,23 +41,7 @@ public sealed class AttemptCounter(TimeProvider time, TimeSpan window, int limit
         }
     }
 
-    /// <summary>Whether the key is at its limit, without counting.</summary>
-    public bool IsFull(string key)
-    {
-        var now = time.GetUtcNow();
-        lock (entries)
-            return entries.TryGetValue(key, out var entry) && now < entry.Start + window && entry.Count >= limit;
-    }
-
-    /// <summary>The attempts counted for the key in its current window.</summary>
-    public int CountOf(string key)
-    {
-        var now = time.GetUtcNow();
-        lock (entries)
-            return entries.TryGetValue(key, out var entry) && now < entry.Start + window ? entry.Count : 0;
-    }
-
-    /// <summary>Gives one taken attempt back (it turned out not to count, such as a right password).</summary>
+    /// <summary>Gives one taken attempt back (it turned out not to count, such as a right code).</summary>
     public void Return(string key)
     {
         lock (entries)
@@ -65,13 +49,6 @@ public sealed class AttemptCounter(TimeProvider time, TimeSpan window, int limit
             if (entries.TryGetValue(key, out var entry) && entry.Count > 0)
                 entry.Count--;
         }
-    }
-
-    /// <summary>Forgets the key's attempts.</summary>
-    public void Clear(string key)
-    {
-        lock (entries)
-            entries.Remove(key);
     }
 
     private bool DropEnded(DateTimeOffset now)

@@ -2,13 +2,12 @@ namespace Hovrane.Server.Limits;
 
 /// <summary>Counts failed checks per key in fixed windows; a key at its limit is refused until its window ends.</summary>
 /// <remarks>
-/// An attempt enters before its check and leaves as a failure or not. Attempts in progress count
-/// against the limit, so a burst of concurrent guesses can never get more checks than the limit;
-/// an attempt that would exceed it only because others are still in progress waits for them
-/// instead of being refused, so many right attempts at once (one account signing in on many
-/// devices) all go through. The table holds at most <see cref="AttemptCounter.MaxKeys"/> keys; when
-/// full, keys with nothing counted in their window are dropped, and if none is, new keys are
-/// refused until one is.
+/// A check may start while the key is under its limit, and its outcome counts only if the key is
+/// still under it when the check ends: checks that end after the limit was reached are answered
+/// as refused, whatever they found. So a burst of concurrent guesses never learns more than the
+/// limit allows, while many right attempts at once (one account signing in on many devices) all
+/// go through. The table holds at most <see cref="AttemptCounter.MaxKeys"/> keys; when full, keys
+/// with no failure in their window are dropped, and if none is, new keys are refused until one is.
 /// </remarks>
 public sealed class FailureCounter(TimeProvider time, TimeSpan window, int limit)
 {
@@ -18,60 +17,41 @@ public sealed class FailureCounter(TimeProvider time, TimeSpan window, int limit
     {
         public DateTimeOffset Start;
         public int Failures;
-        public int InProgress;
-        public TaskCompletionSource Left = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>Lets an attempt for the key begin; false when the key has failed its limit in the current window.</summary>
-    public async Task<bool> EnterAsync(string key)
+    /// <summary>Whether a check for the key may start.</summary>
+    public bool MayTry(string key)
     {
-        while (true)
-        {
-            Task wait;
-            lock (entries)
-            {
-                var now = time.GetUtcNow();
-                if (!entries.TryGetValue(key, out var entry))
-                {
-                    if (entries.Count >= AttemptCounter.MaxKeys && !DropIdle(now))
-                        return false;
-                    entry = entries[key] = new Entry { Start = now };
-                }
-                if (now >= entry.Start + window)
-                {
-                    entry.Start = now;
-                    entry.Failures = 0;
-                }
-                if (entry.Failures >= limit)
-                    return false;
-                if (entry.Failures + entry.InProgress < limit)
-                {
-                    entry.InProgress++;
-                    return true;
-                }
-                wait = entry.Left.Task;
-            }
-            await wait;
-        }
-    }
-
-    /// <summary>Ends an attempt; a failure counts, and <paramref name="clearFailures"/> forgets the key's earlier ones.</summary>
-    public void Leave(string key, bool failed, bool clearFailures = false)
-    {
-        TaskCompletionSource left;
         lock (entries)
         {
-            if (!entries.TryGetValue(key, out var entry))
-                return;
-            entry.InProgress--;
-            if (clearFailures)
-                entry.Failures = 0;
-            else if (failed)
-                entry.Failures++;
-            left = entry.Left;
-            entry.Left = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var now = time.GetUtcNow();
+            if (entries.TryGetValue(key, out var entry))
+                return now >= entry.Start + window || entry.Failures < limit;
+            return entries.Count < AttemptCounter.MaxKeys || DropEnded(now);
         }
-        left.TrySetResult();
+    }
+
+    /// <summary>Records a finished check; false when the key reached its limit meanwhile, so the outcome must not be told.</summary>
+    /// <param name="key">The key.</param>
+    /// <param name="failed">Whether the check failed (it then counts).</param>
+    /// <param name="clearFailures">Whether a success forgets the key's earlier failures.</param>
+    public bool TryRecord(string key, bool failed, bool clearFailures)
+    {
+        lock (entries)
+        {
+            var now = time.GetUtcNow();
+            if (!entries.TryGetValue(key, out var entry))
+                entry = entries[key] = new Entry { Start = now };
+            else if (now >= entry.Start + window)
+                (entry.Start, entry.Failures) = (now, 0);
+            if (entry.Failures >= limit)
+                return false;
+            if (failed)
+                entry.Failures++;
+            else if (clearFailures)
+                entries.Remove(key);
+            return true;
+        }
     }
 
     /// <summary>The failures counted for the key in its current window.</summary>
@@ -81,12 +61,11 @@ public sealed class FailureCounter(TimeProvider time, TimeSpan window, int limit
             return entries.TryGetValue(key, out var entry) && time.GetUtcNow() < entry.Start + window ? entry.Failures : 0;
     }
 
-    private bool DropIdle(DateTimeOffset now)
+    private bool DropEnded(DateTimeOffset now)
     {
-        var idle = entries.Where(pair => pair.Value.InProgress == 0 && (pair.Value.Failures == 0 || now >= pair.Value.Start + window))
-            .Select(pair => pair.Key).ToList();
-        foreach (var key in idle)
+        var ended = entries.Where(pair => now >= pair.Value.Start + window).Select(pair => pair.Key).ToList();
+        foreach (var key in ended)
             entries.Remove(key);
-        return idle.Count > 0;
+        return ended.Count > 0;
     }
 }

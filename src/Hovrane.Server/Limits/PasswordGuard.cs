@@ -30,9 +30,10 @@ public sealed record NewPassword(string? Hash, bool Busy);
 
 /// <summary>Checks and hashes passwords: bounded work, failures counted per account and per client, failures slowed down.</summary>
 /// <remarks>
-/// Attempts in progress count against the limits (see <see cref="FailureCounter"/>), so a burst
-/// of concurrent guesses gets no more checks than the limit; a right password clears the
-/// account's failures. Once an account or a client
+/// Outcomes are counted as checks end, and one that ends after its account or client reached the
+/// limit is answered as refused (see <see cref="FailureCounter"/>), so a burst of concurrent
+/// guesses learns no more than the limit allows; a right password clears the account's
+/// failures. Once an account or a client
 /// address has failed <see cref="ServerOptions.SignInMaxFailures"/> or
 /// <see cref="ServerOptions.ClientMaxSignInFailures"/> times within
 /// <see cref="ServerOptions.SignInWindow"/>, its attempts are refused without a check (the right
@@ -53,23 +54,21 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
         string account, Func<Task<UserRecord?>> findUser, string? encryptedPassword, string client)
     {
         var accountKey = account.ToLowerInvariant();
-        if (!await accountFailures.EnterAsync(accountKey))
+        if (!accountFailures.MayTry(accountKey) || !clientFailures.MayTry(client))
             return await RefuseAsync();
-        if (!await clientFailures.EnterAsync(client))
-        {
-            accountFailures.Leave(accountKey, failed: false);
-            return await RefuseAsync();
-        }
         var user = await findUser();
         var (admitted, right) = await work.RunAsync(() =>
             cipher.TryDecrypt(encryptedPassword, out var password) & hasher.Verify(password, user?.PasswordHash ?? standInHash.Value)
             && user is not null);
-        var failed = admitted && !right;
-        // A right password also forgets the account's earlier failures: they were the owner's typos.
-        accountFailures.Leave(accountKey, failed, clearFailures: right);
-        clientFailures.Leave(client, failed);
         if (!admitted)
             return (PasswordCheck.Busy, user);
+        // The account, then the client records the outcome (a right password forgets the
+        // account's earlier failures: they were the owner's typos); if one was filled meanwhile,
+        // the outcome is not told, and the client is not charged for what the account refused.
+        var told = accountFailures.TryRecord(accountKey, failed: !right, clearFailures: true)
+                   && clientFailures.TryRecord(client, failed: !right, clearFailures: false);
+        if (!told)
+            return await RefuseAsync();
         if (right)
             return (PasswordCheck.Right, user);
         await SlowDownAsync(accountFailures.FailuresOf(accountKey));
