@@ -28,7 +28,7 @@ public sealed class PasswordChangeEndpoints(
         var user = await store.FindUserByIdAsync(session.UserId);
         if (user is null)
             return ApiAnswer.Of(ResultCodes.LOGINDATAOUT, "unknown user");
-        switch ((await passwords.CheckAsync(user.Account, () => Task.FromResult<UserRecord?>(user), call.Form.Text("password"), ClientKey.Of(call.Http))).Check)
+        switch ((await passwords.CheckAsync(user.Account, () => Task.FromResult<UserRecord?>(user), call.Form.Text("password"), ClientKey.Of(call.Http), call.Http.RequestAborted)).Check)
         {
             case PasswordCheck.Right:
                 var token = Tokens.New();
@@ -48,7 +48,7 @@ public sealed class PasswordChangeEndpoints(
         var token = call.Form.Text("pwd_token");
         if (string.IsNullOrEmpty(token))
             return ApiAnswer.Of(ResultCodes.GETPWDTOKENError, "password token refused");
-        var password = await passwords.HashNewAsync(call.Form.Text("new_pwd"));
+        var password = await passwords.HashNewAsync(call.Form.Text("new_pwd"), call.Http.RequestAborted);
         if (password.Busy)
             return ApiAnswer.TooMany();
         if (password.Hash is null)

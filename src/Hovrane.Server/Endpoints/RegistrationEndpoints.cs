@@ -34,7 +34,7 @@ public sealed class RegistrationEndpoints(
         var code = await codes.CheckAsync(account!, CodePurpose.Register, call.Form.Text("verify_code"), ClientKey.Of(call.Http));
         if (code.Outcome != CodeGuess.Right)
             return ApiAnswer.CodeRefused(code.Outcome);
-        var password = await passwords.HashNewAsync(call.Form.Text("password"));
+        var password = await passwords.HashNewAsync(call.Form.Text("password"), call.Http.RequestAborted);
         if (password.Busy)
             return ApiAnswer.TooMany();
         if (password.Hash is null)
@@ -76,7 +76,7 @@ public sealed class RegistrationEndpoints(
         var check = await codes.CheckAsync(account!, CodePurpose.Reset, call.Form.Text("verify_code"), ClientKey.Of(call.Http));
         if (check.Outcome != CodeGuess.Right)
             return ApiAnswer.CodeRefused(check.Outcome);
-        var password = await passwords.HashNewAsync(call.Form.Text("new_pwd"));
+        var password = await passwords.HashNewAsync(call.Form.Text("new_pwd"), call.Http.RequestAborted);
         if (password.Busy)
             return ApiAnswer.TooMany();
         if (password.Hash is null)

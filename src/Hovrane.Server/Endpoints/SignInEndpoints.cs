@@ -24,7 +24,7 @@ public sealed class SignInEndpoints(
         if (!AccountRules.IsAccount(account))
             return ApiAnswer.Of(ResultCodes.LOGINPhoneError, "invalid account");
         var (check, user) = await passwords.CheckAsync(
-            account!, () => store.FindUserByAccountAsync(account!), call.Form.Text("password"), ClientKey.Of(call.Http));
+            account!, () => store.FindUserByAccountAsync(account!), call.Form.Text("password"), ClientKey.Of(call.Http), call.Http.RequestAborted);
         return check switch
         {
             PasswordCheck.Right => users.Build(user!, await sessions.OpenAsync(user!.Id), call.Http),

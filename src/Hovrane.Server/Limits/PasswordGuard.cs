@@ -51,7 +51,7 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
     /// <summary>Checks the encrypted password against the user of <paramref name="account"/>, found by <paramref name="findUser"/> (null when there is none).</summary>
     /// <remarks>The user is looked up only for attempts that are admitted, so a locked-out flood costs no database read.</remarks>
     public async Task<(PasswordCheck Check, UserRecord? User)> CheckAsync(
-        string account, Func<Task<UserRecord?>> findUser, string? encryptedPassword, string client)
+        string account, Func<Task<UserRecord?>> findUser, string? encryptedPassword, string client, CancellationToken abandoned)
     {
         var accountKey = account.ToLowerInvariant();
         if (!accountFailures.MayTry(accountKey) || !clientFailures.MayTry(client))
@@ -59,9 +59,14 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
         var user = await findUser();
         var (admitted, right) = await work.RunAsync(() =>
             cipher.TryDecrypt(encryptedPassword, out var password) & hasher.Verify(password, user?.PasswordHash ?? standInHash.Value)
-            && user is not null);
+            && user is not null, abandoned);
         if (!admitted)
+        {
+            // Held back like a lock-out: a client whose attempts find the queue full must not get
+            // its answers faster than one whose attempts are checked.
+            await RefuseAsync();
             return (PasswordCheck.Busy, user);
+        }
         // The account, then the client records the outcome (a right password forgets the
         // account's earlier failures: they were the owner's typos); if one was filled meanwhile,
         // the outcome is not told, and the client is not charged for what the account refused.
@@ -76,16 +81,16 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
     }
 
     /// <summary>Decrypts a new password and hashes it when it follows the password rule.</summary>
-    public async Task<NewPassword> HashNewAsync(string? encryptedPassword)
+    public async Task<NewPassword> HashNewAsync(string? encryptedPassword, CancellationToken abandoned)
     {
         var (admitted, hash) = await work.RunAsync(() =>
             cipher.TryDecrypt(encryptedPassword, out var password) && AccountRules.IsValidPassword(password)
                 ? hasher.Hash(password)
-                : null);
+                : null, abandoned);
         return new NewPassword(admitted ? hash : null, !admitted);
     }
 
-    /// <summary>The refusal of a locked-out attempt, held back for <see cref="ServerOptions.SignInLockedDelay"/>.</summary>
+    /// <summary>The refusal of a locked-out or unadmitted attempt, held back for <see cref="ServerOptions.SignInLockedDelay"/>.</summary>
     /// <remarks>A flood of refused attempts then keeps each of its connections waiting instead of taking a core.</remarks>
     private async Task<(PasswordCheck, UserRecord?)> RefuseAsync()
     {

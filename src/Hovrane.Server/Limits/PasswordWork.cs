@@ -12,7 +12,8 @@ public sealed class PasswordWork(ServerOptions options)
     private int waiting;
 
     /// <summary>Runs the work when its turn comes; Admitted is false when too many are already waiting.</summary>
-    public async Task<(bool Admitted, T Result)> RunAsync<T>(Func<T> work)
+    /// <remarks>A request whose client has gone (<paramref name="abandoned"/>) leaves the queue without its work being done.</remarks>
+    public async Task<(bool Admitted, T Result)> RunAsync<T>(Func<T> work, CancellationToken abandoned = default)
     {
         if (Interlocked.Increment(ref waiting) > options.MaxConcurrentPasswordWork + options.MaxQueuedPasswordWork)
         {
@@ -21,7 +22,7 @@ public sealed class PasswordWork(ServerOptions options)
         }
         try
         {
-            await running.WaitAsync();
+            await running.WaitAsync(abandoned);
             try
             {
                 return (true, work());
