@@ -14,7 +14,9 @@ namespace Hovrane.Benchmarks;
 /// The empty endpoint goes through the same body reading, form parsing and answer writing, so
 /// the ratios show what the work of each endpoint adds: for sign-in mostly the RSA decryption
 /// and the PBKDF2 hash at its production iteration count; for the profile the session check
-/// and one update.
+/// and one update. A wrong password and an unknown account should cost what a right password
+/// costs: the answer must not tell an account exists by its speed. The sign-in limits are lifted
+/// so that every iteration reaches the password check.
 /// </remarks>
 [MemoryDiagnoser]
 public class ServerBenchmarks
@@ -23,6 +25,8 @@ public class ServerBenchmarks
     private LocalServer server = null!;
     private HttpClient http = null!;
     private byte[] loginBody = null!;
+    private byte[] wrongPasswordBody = null!;
+    private byte[] unknownAccountBody = null!;
     private byte[] sessionBody = null!;
 
     /// <summary>A POST that answers success and does nothing else.</summary>
@@ -34,17 +38,26 @@ public class ServerBenchmarks
     [GlobalSetup]
     public async Task StartAsync()
     {
-        server = new LocalServer(configureServices: services => services.AddSingleton<IEndpointGroup, EmptyEndpoint>());
+        var options = new ServerOptions
+        {
+            SignInMaxFailures = int.MaxValue,
+            ClientMaxSignInFailures = int.MaxValue,
+            SignInFailureDelay = TimeSpan.Zero,
+        };
+        server = new LocalServer(options, configureServices: services => services.AddSingleton<IEndpointGroup, EmptyEndpoint>());
         var info = await server.StartAsync(dataDir) ?? throw new InvalidOperationException(server.StartError);
         http = new HttpClient { BaseAddress = new Uri(info.BaseUrl) };
 
         const string email = "bench@example.com";
         var password = Encrypt(info.PublicKeyXml, "bench-pass1");
         await PostAsync("q7/reg_email_check", new JsonObject { ["email"] = email });
-        var code = File.ReadAllText(Path.Combine(dataDir, "outbox", email + ".txt"));
+        var code = File.ReadAllText(Path.Combine(dataDir, "outbox", Hovrane.Server.Delivery.OutboxCodeSender.FileNameFor(email)));
         await PostAsync("q7/Register", new JsonObject { ["account"] = email, ["password"] = password, ["verify_code"] = code });
 
         loginBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = email, ["password"] = password }.ToJsonString());
+        var wrong = Encrypt(info.PublicKeyXml, "wrong-pass1");
+        wrongPasswordBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = email, ["password"] = wrong }.ToJsonString());
+        unknownAccountBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = "nobody@example.com", ["password"] = wrong }.ToJsonString());
         var login = await PostAsync("q7/LoginPwd", JsonNode.Parse(loginBody)!.AsObject());
         if ((int)login["code"]! != 1000)
             throw new InvalidOperationException("The benchmark user could not sign in.");
@@ -71,6 +84,12 @@ public class ServerBenchmarks
 
     [Benchmark]
     public Task<int> LoginPwd() => SendAsync("q7/LoginPwd", loginBody);
+
+    [Benchmark]
+    public Task<int> LoginWrongPassword() => SendAsync("q7/LoginPwd", wrongPasswordBody);
+
+    [Benchmark]
+    public Task<int> LoginUnknownAccount() => SendAsync("q7/LoginPwd", unknownAccountBody);
 
     [Benchmark]
     public Task<int> Profile() => SendAsync("q7/Profile", sessionBody);

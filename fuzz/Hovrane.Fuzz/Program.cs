@@ -8,7 +8,7 @@ using Hovrane.Fuzz;
 var options = Options.Parse(args);
 if (options is null)
 {
-    Console.WriteLine("usage: Hovrane.Fuzz decoder|actionfile|language|picture [--inputs N] [--seed S] [--out DIR]");
+    Console.WriteLine("usage: Hovrane.Fuzz decoder|actionfile|language|picture|form [--inputs N] [--seed S] [--out DIR]");
     return 2;
 }
 
@@ -17,6 +17,7 @@ IFuzzTarget target = options.Target switch
     "decoder" => new DecoderTarget(),
     "language" => new LanguageFileTarget(),
     "picture" => new PictureTarget(),
+    "form" => new FormTarget(),
     _ => new ActionFileTarget(),
 };
 
@@ -73,7 +74,7 @@ internal sealed record Options(string Target, long Inputs, int Seed, string OutD
 {
     public static Options? Parse(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("decoder" or "actionfile" or "language" or "picture")) return null;
+        if (args.Length == 0 || args[0] is not ("decoder" or "actionfile" or "language" or "picture" or "form")) return null;
         long inputs = 100_000;
         var seed = 1;
         var outDir = "fuzz-faults";

@@ -32,6 +32,9 @@ public sealed class LocalServer(
     /// <summary>The address and key of the running server; null before start.</summary>
     public LocalServerInfo? Info { get; private set; }
 
+    /// <summary>The running server's services (its store, clean-up, endpoint catalog); null before start.</summary>
+    public IServiceProvider? Services => app?.Services;
+
     /// <summary>Why the last start failed; null after a successful start.</summary>
     public string? StartError { get; private set; }
 

@@ -11,6 +11,10 @@ internal static class StandaloneServer
     private static async Task Main(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
+        // ASP.NET Core reports every request at Information; one line per code sent is the
+        // server's own, and the framework speaks up only for warnings, wherever the server is
+        // started from (appsettings.json is only found in the project folder).
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var options = new ServerOptions();
         builder.Configuration.GetSection("Hovrane").Bind(options);
         var dataDir = builder.Configuration["data-dir"] ?? DefaultDataDirectory();

@@ -20,9 +20,84 @@ public sealed class ServerOptions
     /// <summary>How long a verification code stays valid after it was sent.</summary>
     public TimeSpan VerificationCodeLifetime { get; set; } = TimeSpan.FromMinutes(10);
 
-    /// <summary>Wrong guesses after which a verification code is thrown away.</summary>
-    /// <remarks>A six-digit code is otherwise open to guessing within its lifetime.</remarks>
+    /// <summary>Wrong code guesses allowed per account and purpose within one <see cref="VerificationWindow"/>.</summary>
+    /// <remarks>
+    /// Counted across codes: a new code does not bring guesses back before the window ends, so a
+    /// six-digit code admits at most this many guesses per window however often it is re-sent.
+    /// </remarks>
     public int VerificationCodeMaxAttempts { get; set; } = 5;
+
+    /// <summary>Codes sent per account and purpose within one <see cref="VerificationWindow"/>.</summary>
+    public int VerificationMaxSends { get; set; } = 5;
+
+    /// <summary>The period over which code sends and wrong guesses of one account are counted.</summary>
+    public TimeSpan VerificationWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Codes one client address may have sent within one <see cref="ClientWindow"/>.</summary>
+    /// <remarks>Keeps anonymous requests from filling the outbox and the database with codes for new addresses.</remarks>
+    public int ClientMaxCodeSends { get; set; } = 20;
+
+    /// <summary>Wrong code guesses one client address may make within one <see cref="ClientWindow"/>, over all accounts.</summary>
+    public int ClientMaxCodeGuesses { get; set; } = 30;
+
+    /// <summary>Failed password checks per account within one <see cref="SignInWindow"/> before it is refused until the window ends.</summary>
+    public int SignInMaxFailures { get; set; } = 5;
+
+    /// <summary>Failed password checks per client address within one <see cref="SignInWindow"/>, over all accounts.</summary>
+    public int ClientMaxSignInFailures { get; set; } = 20;
+
+    /// <summary>The period over which failed password checks are counted.</summary>
+    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long the answer to a failed password check is held back, doubled for each further failure.</summary>
+    /// <remarks>
+    /// The first <see cref="SignInFreeFailures"/> failures answer at once (a typo costs nothing);
+    /// after that each failure waits this long times 2^(n - free - 1), at most 4 seconds, before
+    /// the refusal goes out. Zero turns the slow-down off.
+    /// </remarks>
+    public TimeSpan SignInFailureDelay { get; set; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>How long the refusal of a locked-out sign-in is held back; zero answers at once.</summary>
+    public TimeSpan SignInLockedDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Failures of an account answered without delay.</summary>
+    public int SignInFreeFailures { get; set; } = 2;
+
+    /// <summary>The period over which per-client code sends and guesses are counted.</summary>
+    public TimeSpan ClientWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Password hashes and decryptions that run at the same time; the rest wait their turn.</summary>
+    /// <remarks>Each hash takes a core for a good part of a second, so bounding them keeps cores free for every other request.</remarks>
+    public int MaxConcurrentPasswordWork { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Requests that may wait for password work; further ones are refused at once as busy.</summary>
+    public int MaxQueuedPasswordWork { get; set; } = 256;
+
+    /// <summary>Sessions kept per user; signing in beyond it ends the user's oldest session.</summary>
+    public int MaxSessionsPerUser { get; set; } = 10;
+
+    /// <summary>How often expired sessions, codes, password tokens and outbox files are removed.</summary>
+    public TimeSpan CleanupInterval { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Open connections served at once; further connections are closed as they come in.</summary>
+    /// <remarks>Never more than the process's open-file limit allows with room for the server's own files.</remarks>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>How long a connection may wait, idle, for its first or next request.</summary>
+    /// <remarks>
+    /// Short, as in Apache's default, because idle connections are what an attacker fills the
+    /// connection limit with; the app's HTTP client opens a new connection when one was closed.
+    /// </remarks>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Slowest accepted request body, in bytes a second, after <see cref="MinBodyRateGrace"/>.</summary>
+    public double MinBodyBytesPerSecond { get; set; } = 240;
+
+    /// <summary>How long a body may come in more slowly than <see cref="MinBodyBytesPerSecond"/>; more than a second.</summary>
+    public TimeSpan MinBodyRateGrace { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
     /// <remarks>Each stored hash keeps its own count, so raising this never locks anyone out.</remarks>

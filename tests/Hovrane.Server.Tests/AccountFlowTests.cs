@@ -64,7 +64,7 @@ public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<Serve
         var email = server.NewEmail();
         const string phone = "8613912345678";
         Assert.Equal(100, (await server.PostAsync("web/get_reg_code_phone", ("email", email), ("phone", phone))).Code);
-        Assert.False(File.Exists(Path.Combine(server.DataDir, "outbox", email + ".txt")));
+        Assert.False(File.Exists(server.OutboxPath(email)));
         var code = server.OutboxCode(phone);
         Assert.Equal(148, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);
         var answer = await server.PostAsync("q7/Register", ("account", email), ("password", server.Encrypt("mail-pass1")), ("verify_code", code));
@@ -78,6 +78,8 @@ public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<Serve
         var taken = await server.NewUserAsync();
         Assert.Equal(316, (await server.PostAsync("q7/reg_email_check", ("email", taken.Account))).Code);
         Assert.Equal(315, (await server.PostAsync("q7/reg_email_check", ("email", "no-at-sign"))).Code);
+        foreach (var zeros in new[] { "00000000000", "+0000000" })
+            Assert.Equal(315, (await server.PostAsync("web/get_reg_code", ("phone", zeros))).Code);
 
         var email = server.NewEmail();
         Assert.Equal(1000, (await server.PostAsync("q7/reg_email_check", ("email", email))).Code);
@@ -96,7 +98,7 @@ public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<Serve
     }
 
     [Fact]
-    public async Task Code_is_thrown_away_after_five_wrong_guesses_and_runs_out_in_time()
+    public async Task Five_wrong_guesses_block_the_account_for_the_window_and_codes_run_out_in_time()
     {
         var email = server.NewEmail();
         await server.PostAsync("q7/reg_email_check", ("email", email));
@@ -104,9 +106,12 @@ public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<Serve
         var wrong = code == "999999" ? "999998" : "999999";
         for (var i = 0; i < 5; i++)
             Assert.Equal(321, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", wrong))).Code);
-        Assert.Equal(321, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);
+        Assert.Equal(429, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);
+        // A new code does not bring the guesses back within the window.
+        Assert.Equal(429, (await server.PostAsync("q7/reg_email_check", ("email", email))).Code);
 
-        await server.PostAsync("q7/reg_email_check", ("email", email));
+        server.Time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(1000, (await server.PostAsync("q7/reg_email_check", ("email", email))).Code);
         code = server.OutboxCode(email);
         server.Time.Advance(TimeSpan.FromMinutes(11));
         Assert.Equal(321, (await server.PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);

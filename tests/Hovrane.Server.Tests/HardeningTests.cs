@@ -68,22 +68,34 @@ public sealed class HardeningTests(ServerHarness server) : IClassFixture<ServerH
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
 
         // The avatar upload has its own, larger limit.
-        var icon = new byte[200 * 1024];
-        icon[0] = 0xFF; icon[1] = 0xD8; icon[2] = 0xFF;
+        var icon = TestPictures.Jpeg(300, noise: true);
+        Assert.True(icon.Length > 100 * 1024);
         Assert.Equal(1000, (await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", Convert.ToBase64String(icon))))).Code);
         var hugeIcon = Convert.ToBase64String(new byte[2 * 1024 * 1024]);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", hugeIcon)))).Status);
     }
 
     [Theory]
-    [InlineData("alice@example.com", "alice@example.com")]
-    [InlineData("+8613800138000", "+8613800138000")]
-    [InlineData("../../etc/passwd", "_.._.._etc_passwd")]
-    [InlineData("..", "_..")]
-    [InlineData("a/b\\c\0d", "a_b_c_d")]
-    [InlineData("", "_")]
-    public void Outbox_file_names_stay_inside_the_outbox(string address, string expected) =>
-        Assert.Equal(expected, OutboxCodeSender.FileNameFor(address));
+    [InlineData("alice@example.com")]
+    [InlineData("+8613800138000")]
+    [InlineData("../../etc/passwd")]
+    [InlineData("..")]
+    [InlineData("a/b\\c\0d")]
+    [InlineData("")]
+    public void Outbox_file_names_are_short_hashes_inside_the_outbox(string address)
+    {
+        var name = OutboxCodeSender.FileNameFor(address);
+        Assert.Matches("^[0-9a-f]{64}\\.txt$", name);
+        Assert.Equal(name, OutboxCodeSender.FileNameFor(address.ToUpperInvariant()));
+    }
+
+    [Fact]
+    public async Task A_very_long_address_gets_its_code_in_the_outbox()
+    {
+        var email = new string('a', 240) + "@example.com";
+        Assert.Equal(1000, (await server.PostAsync("q7/reg_email_check", ("email", email))).Code);
+        Assert.Matches("^[0-9]{6}$", server.OutboxCode(email));
+    }
 
     /// <summary>A body stream of unknown length, so the client sends it chunked.</summary>
     private sealed class NonSeekableStream(byte[] bytes) : MemoryStream(bytes)

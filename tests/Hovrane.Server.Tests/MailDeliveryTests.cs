@@ -19,7 +19,7 @@ public sealed class MailDeliveryTests
         var mail = await smtp.NextMailAsync();
         Assert.Contains("RCPT TO:<mailed@example.com>", mail);
         var code = Regex.Match(mail, @"code is (\d{6})").Groups[1].Value;
-        Assert.False(File.Exists(Path.Combine(harness.DataDir, "outbox", email + ".txt")));
+        Assert.False(File.Exists(harness.OutboxPath(email)));
         Assert.Equal(148, (await harness.PostAsync("web/reg_code_check", ("email", email), ("verify_code", code))).Code);
 
         Assert.Equal(100, (await harness.PostAsync("web/get_reg_code", ("phone", "13800138001"))).Code);
@@ -53,6 +53,7 @@ public sealed class MailDeliveryTests
         public Task InitializeAsync() => inner.InitializeAsync();
         public Task<Answer> PostAsync(string path, params (string, object?)[] form) => inner.PostAsync(path, form);
         public string OutboxCode(string address) => inner.OutboxCode(address);
+        public string OutboxPath(string address) => inner.OutboxPath(address);
         public async ValueTask DisposeAsync() => await inner.DisposeAsync();
     }
 

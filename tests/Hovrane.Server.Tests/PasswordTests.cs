@@ -61,10 +61,15 @@ public sealed class PasswordTests(ServerHarness server) : IClassFixture<ServerHa
         var thief = await server.NewUserAsync();
         var token = (await server.PostAsync("q7/Changepwd", ServerHarness.Session(owner, ("password", server.Encrypt("owner-pass1"))))).Text("pwd_token");
         Assert.Equal(320, (await server.PostAsync("q7/Changepwd", ServerHarness.Session(thief, ("new_pwd", server.Encrypt("stolen-pass1")), ("pwd_token", token)))).Code);
+        // The thief's refused call left the owner's token usable.
+        Assert.Equal(1000, (await server.PostAsync("q7/Changepwd", ServerHarness.Session(owner, ("new_pwd", server.Encrypt("owner-pass2")), ("pwd_token", token)))).Code);
+        Assert.Equal(1000, (await server.LoginAsync(owner.Account, "owner-pass2")).Code);
+        owner = owner with { Password = "owner-pass2" };
 
-        var late = (await server.PostAsync("q7/Changepwd", ServerHarness.Session(owner, ("password", server.Encrypt("owner-pass1"))))).Text("pwd_token");
+        var late = (await server.PostAsync("q7/Changepwd", ServerHarness.Session(owner, ("password", server.Encrypt("owner-pass2"))))).Text("pwd_token");
+        Assert.NotNull(late);
         server.Time.Advance(TimeSpan.FromMinutes(11));
-        var session = owner.With(await server.LoginAsync(owner.Account, "owner-pass1"));
+        var session = owner.With(await server.LoginAsync(owner.Account, "owner-pass2"));
         Assert.Equal(320, (await server.PostAsync("q7/Changepwd", ServerHarness.Session(session, ("new_pwd", server.Encrypt("late-pass1")), ("pwd_token", late)))).Code);
     }
 

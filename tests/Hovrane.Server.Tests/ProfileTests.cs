@@ -3,14 +3,6 @@ namespace Hovrane.Server.Tests;
 /// <summary>Name changes, profile values, avatars and feedback of a signed-in user.</summary>
 public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHarness>
 {
-    private static string JpegBase64(int size)
-    {
-        var bytes = new byte[size];
-        bytes[0] = 0xFF; bytes[1] = 0xD8; bytes[2] = 0xFF; bytes[3] = 0xE0;
-        bytes[^2] = 0xFF; bytes[^1] = 0xD9;
-        return Convert.ToBase64String(bytes);
-    }
-
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
@@ -21,6 +13,12 @@ public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHar
     [InlineData("tab\there")]
     [InlineData("two words")]
     [InlineData("<b>bold</b>")]
+    [InlineData("\u200B\u200B\u200B")]
+    [InlineData("\u0301\u0301")]
+    [InlineData("\u0301abc")]
+    [InlineData("admin\u202Egnp")]
+    [InlineData("ab\u2066cd")]
+    [InlineData("zero\u200Dwidth")]
     public async Task Refused_names_get_403_and_change_nothing(string name)
     {
         var user = await server.NewUserAsync("name-pass-1");
@@ -68,10 +66,20 @@ public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHar
     [InlineData("birthday", "01/02/2001")]
     [InlineData("birthday", "")]
     [InlineData("nickname", "x")]
+    [InlineData("birthday", "9999-12-31")]
+    [InlineData("birthday", "1899-12-31")]
+    [InlineData("birthday", "2030-01-02")]
+    [InlineData("sex", "{}")]
+    [InlineData("birthday", "[\"2001-02-03\"]")]
     public async Task Invalid_profile_values_are_refused(string key, string value)
     {
         var user = await server.NewUserAsync("prof-pass-1");
-        Assert.Equal(801, (await server.PostAsync("q7/Profile", ServerHarness.Session(user, (key, value)))).Code);
+        // Values written as JSON objects or arrays go into the form as such, beside a valid one.
+        var raw = value.StartsWith('{') || value.StartsWith('[');
+        var answer = raw
+            ? await server.PostRawAsync("q7/Profile", server.SessionJson(user, $"\"sex\":\"1\",\"{key}\":{value}"))
+            : await server.PostAsync("q7/Profile", ServerHarness.Session(user, (key, value)));
+        Assert.Equal(801, answer.Code);
         var login = await server.LoginAsync(user.Account, "prof-pass-1");
         Assert.Equal("", login.Text("sex"));
         Assert.Equal("", login.Text("birthday"));
@@ -81,22 +89,28 @@ public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHar
     public async Task Avatar_is_stored_served_and_replaced()
     {
         var user = await server.NewUserAsync("icon-pass-1");
-        var first = JpegBase64(3000);
+        var first = TestPictures.JpegBase64(32);
         var answer = await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", first)));
         Assert.Equal(1000, answer.Code);
         var url = answer.Text("icon_url")!;
         Assert.StartsWith(server.Info.BaseUrl + "q7/icons/", url);
         Assert.Equal(Convert.FromBase64String(first), await server.Http.GetByteArrayAsync(url));
         using (var response = await server.Http.GetAsync(url))
+        {
             Assert.Equal("image/jpeg", response.Content.Headers.ContentType?.MediaType);
+            Assert.Equal("nosniff", response.Headers.GetValues("X-Content-Type-Options").Single());
+        }
         Assert.Equal(url, (await server.LoginAsync(user.Account, "icon-pass-1")).Text("icon_url"));
 
-        var second = await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", JpegBase64(500))));
+        var second = await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", TestPictures.JpegBase64(8))));
         Assert.NotEqual(url, second.Text("icon_url"));
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Http.GetAsync(url)).StatusCode);
         Assert.Equal(second.Text("icon_url"), (await server.LoginAsync(user.Account, "icon-pass-1")).Text("icon_url"));
 
-        foreach (var bad in new[] { "not base64!", Convert.ToBase64String("GIF89a-------"u8.ToArray()), "" })
+        var markedHtml = new byte[] { 0xFF, 0xD8, 0xFF }.Concat("<html><script>alert(1)</script></html>"u8.ToArray()).ToArray();
+        var cutPicture = TestPictures.Jpeg(32)[..200];
+        foreach (var bad in new[] { "not base64!", Convert.ToBase64String("GIF89a-------"u8.ToArray()), "",
+                     Convert.ToBase64String(markedHtml), Convert.ToBase64String(cutPicture) })
             Assert.Equal(801, (await server.PostAsync("q7/IconAPI", ServerHarness.Session(user, ("icon_url", bad)))).Code);
         foreach (var probe in new[] { "q7/icons/..%2Fhovrane.db", "q7/icons/rsa_private.pem", "q7/icons/%2E%2E%2Frsa_private.pem" })
             Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Http.GetAsync(probe)).StatusCode);
@@ -110,5 +124,8 @@ public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHar
         Assert.Equal(801, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", new string('x', 2001))))).Code);
         Assert.Equal(801, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", "  ")))).Code);
         Assert.Equal(801, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", null)))).Code);
+        foreach (var invisible in new[] { "\u200B\u200B", "\u0301\u0301\u0301", "\0\0", "ok\0", "\u202E\u2066" })
+            Assert.Equal(801, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", invisible)))).Code);
+        Assert.Equal(1000, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", "two\nlines")))).Code);
     }
 }

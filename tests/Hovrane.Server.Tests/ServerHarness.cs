@@ -35,7 +35,7 @@ public sealed record SignedIn(string Account, string Password, string UserId, st
 }
 
 /// <summary>A local server in a temporary directory, with a client that speaks to it as the app does.</summary>
-public sealed class ServerHarness : IAsyncLifetime
+public sealed class ServerHarness : IAsyncLifetime, IAsyncDisposable
 {
     public ManualTime Time { get; } = new();
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "hovrane-server-tests", Guid.NewGuid().ToString("N"));
@@ -50,7 +50,8 @@ public sealed class ServerHarness : IAsyncLifetime
     {
     }
 
-    internal ServerHarness(SmtpOptions smtp)
+    internal ServerHarness(SmtpOptions smtp, Action<ServerOptions>? adjust = null,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? configureServices = null)
     {
         var options = new ServerOptions
         {
@@ -60,9 +61,24 @@ public sealed class ServerHarness : IAsyncLifetime
             RefreshTokenLifetime = TimeSpan.FromDays(7),
             // Far fewer rounds than in production keep the suite quick; the hashing code is the same.
             PasswordHashIterations = 10_000,
+            // Every test of a fixture comes from 127.0.0.1 and the clock stands still: the limits
+            // per client address and the slow-down are tested with harnesses of their own.
+            ClientMaxCodeSends = 100_000,
+            ClientMaxCodeGuesses = 100_000,
+            ClientMaxSignInFailures = 100_000,
+            SignInFailureDelay = TimeSpan.Zero,
+            SignInLockedDelay = TimeSpan.Zero,
         };
-        Server = new LocalServer(options, line => { lock (LogLines) LogLines.Add(line); });
+        adjust?.Invoke(options);
+        Server = new LocalServer(options, line => { lock (LogLines) LogLines.Add(line); }, configureServices);
     }
+
+    /// <summary>A harness with its own settings, for the tests of limits.</summary>
+    public static ServerHarness With(Action<ServerOptions> adjust) => new(new SmtpOptions(), adjust);
+
+    /// <summary>A service of the running server.</summary>
+    public T Service<T>() where T : notnull =>
+        (T)Server.Services!.GetService(typeof(T))!;
 
     public async Task InitializeAsync()
     {
@@ -76,6 +92,8 @@ public sealed class ServerHarness : IAsyncLifetime
         await Server.StopAsync();
         Directory.Delete(DataDir, recursive: true);
     }
+
+    ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
 
     /// <summary>A fresh e-mail account name for one test.</summary>
     public string NewEmail(string prefix = "user") => $"{prefix}{Interlocked.Increment(ref nextAccount)}@example.com";
@@ -105,6 +123,20 @@ public sealed class ServerHarness : IAsyncLifetime
         return await ReadAsync(response);
     }
 
+    /// <summary>POSTs raw body bytes as JSON and reads the answer.</summary>
+    public async Task<Answer> PostRawAsync(string path, byte[] body)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new("application/json");
+        using var response = await Http.PostAsync(path, content);
+        return await ReadAsync(response);
+    }
+
+    /// <summary>The UTF-8 bytes of a JSON object holding the user's session block and then <paramref name="moreJson"/> (raw members).</summary>
+    public byte[] SessionJson(SignedIn user, string moreJson) => Encoding.UTF8.GetBytes(
+        $"{{\"user_id\":\"{user.UserId}\",\"app_token\":\"{user.AppToken}\",\"start_alive\":\"0\",\"end_alive\":\"0\"" +
+        (moreJson.Length > 0 ? "," + moreJson : "") + "}");
+
     public static async Task<Answer> ReadAsync(HttpResponseMessage response) =>
         new(response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
 
@@ -113,7 +145,10 @@ public sealed class ServerHarness : IAsyncLifetime
         [("user_id", user.UserId), ("app_token", user.AppToken), ("start_alive", "0"), ("end_alive", "0"), .. more];
 
     /// <summary>The latest code the outbox holds for an address.</summary>
-    public string OutboxCode(string address) => File.ReadAllText(Path.Combine(DataDir, "outbox", address + ".txt"));
+    public string OutboxCode(string address) => File.ReadAllText(OutboxPath(address));
+
+    /// <summary>The outbox file of an address.</summary>
+    public string OutboxPath(string address) => Path.Combine(DataDir, "outbox", Delivery.OutboxCodeSender.FileNameFor(address));
 
     /// <summary>Signs up an e-mail account through the code steps the app takes and returns the sign-up answer.</summary>
     public async Task<Answer> RegisterAsync(string email, string password)

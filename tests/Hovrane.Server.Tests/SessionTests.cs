@@ -3,7 +3,7 @@ namespace Hovrane.Server.Tests;
 /// <summary>Session tokens: every session endpoint checks them, and the token refresh chain renews them.</summary>
 public sealed class SessionTests(ServerHarness server) : IClassFixture<ServerHarness>
 {
-    private const string Jpeg = "/9j/4AAQSkZJRgABAQAAAQABAAD/2Q==";
+    private static readonly string Jpeg = TestPictures.JpegBase64(8);
 
     /// <summary>Each session endpoint with a form that succeeds when the session is good.</summary>
     public static TheoryData<string, string, string> SessionEndpoints => new()

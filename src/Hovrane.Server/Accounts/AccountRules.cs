@@ -24,13 +24,13 @@ public static class AccountRules
                && !text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c));
     }
 
-    /// <summary>A phone number: 5 to 20 ASCII digits after an optional "+".</summary>
+    /// <summary>A phone number: 5 to 20 ASCII digits after an optional "+", not all of them zeros.</summary>
     public static bool IsPhone(string? text)
     {
         if (text is null)
             return false;
         var digits = text.StartsWith('+') ? text[1..] : text;
-        return digits.Length is >= 5 and <= 20 && digits.All(char.IsAsciiDigit);
+        return digits.Length is >= 5 and <= 20 && digits.All(char.IsAsciiDigit) && digits.Any(c => c != '0');
     }
 
     /// <summary>A sign-in account: an e-mail address or a phone number.</summary>
@@ -42,29 +42,54 @@ public static class AccountRules
 
     /// <summary>The trimmed name when it is acceptable as a user name, else null.</summary>
     /// <remarks>
-    /// Refused: empty, longer than <see cref="MaxNameLength"/>, control characters, characters outside
-    /// the Basic Multilingual Plane (the app cannot show them), the replacement character, and the
-    /// punctuation the app's name input strips.
+    /// Refused: empty, longer than <see cref="MaxNameLength"/>, control characters, format
+    /// characters (zero-width characters and the bidirectional controls, which let a name show as
+    /// another), characters outside the Basic Multilingual Plane (the app cannot show them), the
+    /// replacement character, the punctuation the app's name input strips, and names that start
+    /// with a combining mark (so a name made only of marks shows nothing).
     /// </remarks>
     public static string? AcceptableName(string? name)
     {
         var trimmed = name?.Trim();
-        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > MaxNameLength)
+        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > MaxNameLength || IsCombiningMark(trimmed[0]))
             return null;
         foreach (var c in trimmed)
         {
-            if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' || NameForbidden.Contains(c))
+            if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' || NameForbidden.Contains(c)
+                || char.GetUnicodeCategory(c) == UnicodeCategory.Format)
                 return null;
         }
         return trimmed;
     }
 
+    /// <summary>Feedback trimmed, when it holds 1 to <see cref="MaxFeedbackLength"/> characters and something visible; else null.</summary>
+    /// <remarks>Line breaks and tabs are kept; other control characters and texts of only blanks, format characters or marks are refused.</remarks>
+    public static string? AcceptableFeedback(string? text)
+    {
+        var trimmed = text?.Trim();
+        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > MaxFeedbackLength
+            || trimmed.Any(c => char.IsControl(c) && c is not ('\n' or '\r' or '\t')))
+            return null;
+        return trimmed.Any(IsVisible) ? trimmed : null;
+    }
+
+    /// <summary>Whether a character shows as something of its own: a letter, digit, punctuation or symbol.</summary>
+    private static bool IsVisible(char c) =>
+        char.IsLetterOrDigit(c) || char.IsPunctuation(c) || char.IsSymbol(c) || char.IsSurrogate(c);
+
+    private static bool IsCombiningMark(char c) => char.GetUnicodeCategory(c) is
+        UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+
     /// <summary>A sex value: "1" male or "2" female.</summary>
     public static bool IsSex(string? text) => text is "1" or "2";
 
-    /// <summary>A birthday as the app writes it, "yyyy-MM-dd", naming a real date.</summary>
-    public static bool IsBirthday(string? text) =>
-        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+    /// <summary>Earliest birthday accepted.</summary>
+    public static readonly DateOnly EarliestBirthday = new(1900, 1, 1);
+
+    /// <summary>A birthday as the app writes it, "yyyy-MM-dd", naming a real date from 1900 to <paramref name="today"/>.</summary>
+    public static bool IsBirthday(string? text, DateOnly today) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+        && date >= EarliestBirthday && date <= today;
 
     /// <summary>The name a new user gets until they choose one.</summary>
     /// <remarks>Letters and digits only, so a user may rename to a name of this form, which is how two names can clash.</remarks>

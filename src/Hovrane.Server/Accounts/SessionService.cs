@@ -26,13 +26,13 @@ public sealed class SessionService(IServerStore store, ServerOptions options)
 {
     private long Now => options.Time.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Starts a new session for the user.</summary>
+    /// <summary>Starts a new session for the user; beyond <see cref="ServerOptions.MaxSessionsPerUser"/> the oldest one ends.</summary>
     public async Task<IssuedTokens> OpenAsync(long userId)
     {
         var (appToken, refreshToken, start) = (Tokens.New(), Tokens.New(), Now);
         var record = new SessionRecord(0, userId, Tokens.Hash(appToken), start, AppEnd(start),
             Tokens.Hash(refreshToken), RefreshEnd(start));
-        var id = await store.AddSessionAsync(record);
+        var id = await store.AddSessionAsync(record, options.MaxSessionsPerUser);
         return new IssuedTokens(id, appToken, start, AppEnd(start), refreshToken);
     }
 

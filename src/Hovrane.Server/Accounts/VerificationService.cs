@@ -1,5 +1,6 @@
 using Hovrane.Server.Data;
 using Hovrane.Server.Delivery;
+using Hovrane.Server.Limits;
 using Hovrane.Server.Security;
 
 namespace Hovrane.Server.Accounts;
@@ -14,51 +15,72 @@ public static class CodePurpose
     public const string Reset = "reset";
 }
 
+/// <summary>How a code send went.</summary>
+public enum CodeSend
+{
+    /// <summary>The code went out.</summary>
+    Sent,
+
+    /// <summary>Delivery failed; the code is unusable.</summary>
+    Failed,
+
+    /// <summary>Nothing was sent: the account or the client address had its sends or guesses for now.</summary>
+    Limited,
+}
+
 /// <summary>Sends verification codes and checks the codes users type in.</summary>
 /// <remarks>
 /// A code belongs to an account address and a purpose, and may be delivered elsewhere (a phone
-/// number that receives the code for an e-mail account). Only its hash is stored. It runs out
-/// after <see cref="ServerOptions.VerificationCodeLifetime"/> and after
-/// <see cref="ServerOptions.VerificationCodeMaxAttempts"/> wrong guesses; a new send replaces it.
+/// number that receives the code for an e-mail account). Only its keyed hash is stored. It runs
+/// out after <see cref="ServerOptions.VerificationCodeLifetime"/>; a new send replaces it.
+/// Guessing is bounded per account and purpose (<see cref="ServerOptions.VerificationCodeMaxAttempts"/>
+/// wrong guesses and <see cref="ServerOptions.VerificationMaxSends"/> sends per
+/// <see cref="ServerOptions.VerificationWindow"/>, counted in the store in one step with the check)
+/// and per client address (<see cref="ServerOptions.ClientMaxCodeGuesses"/> and
+/// <see cref="ServerOptions.ClientMaxCodeSends"/> per <see cref="ServerOptions.ClientWindow"/>).
 /// </remarks>
-public sealed class VerificationService(IServerStore store, ICodeSender sender, ServerOptions options)
+public sealed class VerificationService(IServerStore store, ICodeSender sender, CodeHasher hasher, ServerOptions options)
 {
+    private readonly AttemptCounter clientSends = new(options.Time, options.ClientWindow, options.ClientMaxCodeSends);
+    private readonly AttemptCounter clientGuesses = new(options.Time, options.ClientWindow, options.ClientMaxCodeGuesses);
+
     private long Now => options.Time.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Makes a code for the address and purpose, sends it to <paramref name="sendTo"/>; false when delivery failed.</summary>
-    public async Task<bool> SendAsync(string address, string purpose, string sendTo)
+    private CodeLimits Limits => new(Now, (long)options.VerificationWindow.TotalSeconds,
+        options.VerificationMaxSends, options.VerificationCodeMaxAttempts);
+
+    /// <summary>Makes a code for the address and purpose and sends it to <paramref name="sendTo"/>, within the limits.</summary>
+    public async Task<CodeSend> SendAsync(string address, string purpose, string sendTo, string client)
     {
+        if (!clientSends.TryTake(client))
+            return CodeSend.Limited;
         var code = Tokens.NewCode();
         var expires = Now + (long)options.VerificationCodeLifetime.TotalSeconds;
-        await store.PutCodeAsync(new CodeRecord(address, purpose, HashOf(address, code), sendTo, expires, 0));
+        if (!await store.PutCodeAsync(new CodeRecord(address, purpose, hasher.Hash(address, purpose, code), sendTo, expires), Limits))
+        {
+            clientSends.Return(client);
+            return CodeSend.Limited;
+        }
         if (await sender.SendAsync(sendTo, code))
-            return true;
-        await store.DeleteCodeAsync(address, purpose);
-        return false;
+            return CodeSend.Sent;
+        await store.UseUpCodeAsync(address, purpose);
+        return CodeSend.Failed;
     }
 
-    /// <summary>The waiting code's record when <paramref name="code"/> is right, else null; a wrong guess counts against it.</summary>
-    public async Task<CodeRecord?> CheckAsync(string address, string purpose, string? code)
+    /// <summary>Checks a guess; a wrong one counts against the account and the client address.</summary>
+    /// <returns>The outcome; when right, also where the code was sent.</returns>
+    public async Task<CodeCheck> CheckAsync(string address, string purpose, string? code, string client)
     {
-        var stored = await store.FindCodeAsync(address, purpose);
-        if (stored is null)
-            return null;
-        if (Now >= stored.ExpiresAt || stored.Attempts >= options.VerificationCodeMaxAttempts)
-        {
-            await store.DeleteCodeAsync(address, purpose);
-            return null;
-        }
-        if (!string.IsNullOrEmpty(code) && HashOf(address, code) == stored.CodeHash)
-            return stored;
-        if (stored.Attempts + 1 >= options.VerificationCodeMaxAttempts)
-            await store.DeleteCodeAsync(address, purpose);
-        else
-            await store.CountCodeAttemptAsync(address, purpose);
-        return null;
+        if (string.IsNullOrEmpty(code))
+            return new CodeCheck(CodeGuess.Wrong, null);
+        if (!clientGuesses.TryTake(client))
+            return new CodeCheck(CodeGuess.Exhausted, null);
+        var check = await store.CheckCodeAsync(address, purpose, hasher.Hash(address, purpose, code), Limits);
+        if (check.Outcome != CodeGuess.Wrong)
+            clientGuesses.Return(client);
+        return check;
     }
 
     /// <summary>Uses the code up once the action it allowed has been done.</summary>
-    public Task ConsumeAsync(string address, string purpose) => store.DeleteCodeAsync(address, purpose);
-
-    private static string HashOf(string address, string code) => Tokens.Hash(address.ToLowerInvariant() + "\n" + code);
+    public Task ConsumeAsync(string address, string purpose) => store.UseUpCodeAsync(address, purpose);
 }

@@ -46,6 +46,21 @@ public sealed class ApiAnswer
     /// <summary>The plain success answer.</summary>
     public static ApiAnswer Success() => Of(ResultCodes.URLResultSUCCESS, "success");
 
+    /// <summary>The answer to a request over one of the server's limits, or one it is too busy to take.</summary>
+    public static ApiAnswer TooMany() => Of(ResultCodes.TooManyAttempts, "too many attempts, try again later");
+
+    /// <summary>The answer to a code guess that did not pass: 429 once guessing is blocked for now, else 321.</summary>
+    public static ApiAnswer CodeRefused(Data.CodeGuess outcome) =>
+        outcome == Data.CodeGuess.Exhausted ? TooMany() : Of(ResultCodes.VERCODError, "wrong code");
+
+    /// <summary>The answer to a code send: <paramref name="success"/> when sent, 305 when delivery failed, 429 when limited.</summary>
+    public static ApiAnswer CodeSent(Accounts.CodeSend send, int success) => send switch
+    {
+        Accounts.CodeSend.Sent => Of(success, "code sent"),
+        Accounts.CodeSend.Failed => Of(ResultCodes.VERCODSendError, "code could not be sent"),
+        _ => TooMany(),
+    };
+
     /// <summary>The answer to a malformed request.</summary>
     public static ApiAnswer BadRequest(string msg) => Of(ResultCodes.LOGINError, msg);
 }

@@ -5,7 +5,9 @@ namespace Hovrane.Server.Api;
 /// <summary>The JSON object of one request body, read as texts by key.</summary>
 /// <remarks>
 /// The app writes every value as a JSON string, a few as integers, and unset texts as null; all
-/// three read back as text or null here, so endpoints see one shape.
+/// three read back as text or null here, so endpoints see one shape. Anything else is not a form:
+/// invalid JSON or UTF-8, a string holding a lone surrogate, nesting, an object or array as a
+/// value, or a key given twice.
 /// </remarks>
 public sealed class ApiForm
 {
@@ -13,7 +15,7 @@ public sealed class ApiForm
 
     private ApiForm(Dictionary<string, string?> values) => this.values = values;
 
-    /// <summary>Parses a request body; null when it is not one JSON object.</summary>
+    /// <summary>Parses a request body; null when it is not one flat JSON object of texts, numbers, booleans and nulls.</summary>
     public static ApiForm? Parse(ReadOnlyMemory<byte> body)
     {
         try
@@ -24,17 +26,30 @@ public sealed class ApiForm
             var values = new Dictionary<string, string?>(StringComparer.Ordinal);
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                values[property.Name] = property.Value.ValueKind switch
+                string? value;
+                switch (property.Value.ValueKind)
                 {
-                    JsonValueKind.String => property.Value.GetString(),
-                    JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => property.Value.GetRawText(),
-                    _ => null,
-                };
+                    case JsonValueKind.String:
+                        value = property.Value.GetString();
+                        break;
+                    case JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False:
+                        value = property.Value.GetRawText();
+                        break;
+                    case JsonValueKind.Null:
+                        value = null;
+                        break;
+                    default:
+                        return null;
+                }
+                if (!values.TryAdd(property.Name, value))
+                    return null;
             }
             return new ApiForm(values);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Malformed JSON, and texts that are not valid UTF-8 or hold a lone surrogate escape,
+            // which only fail when read.
             return null;
         }
     }

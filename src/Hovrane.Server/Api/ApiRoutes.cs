@@ -15,28 +15,44 @@ public sealed record ApiCall(ApiForm Form, HttpContext Http);
 /// <remarks>
 /// API answers always go out with HTTP 200 and the outcome in "code", because the app retries
 /// any HTTP error status. The exceptions are a body over the size limit (413) and a fault of the
-/// server itself (500), both with an API answer as body.
+/// server itself (500), both with an API answer as body, and a body that stalls or ends early
+/// (408, 400). Bytes a client sends never cause a 500: a body that is not a well-formed JSON
+/// object of texts answers 801. Every mapped path is listed in the <see cref="ApiCatalog"/>.
 /// </remarks>
-public sealed class ApiRoutes(IEndpointRouteBuilder endpoints, SessionService sessions, ServerOptions options, ILogger logger)
+public sealed class ApiRoutes(
+    IEndpointRouteBuilder endpoints, SessionService sessions, ServerOptions options, ILogger logger, ApiCatalog catalog)
 {
     /// <summary>Maps a POST whose body is a JSON form.</summary>
     public void Post(string path, Func<ApiCall, Task<ApiAnswer>> handler, int? maxBodyBytes = null) =>
-        endpoints.MapPost(path, http => HandleAsync(http, maxBodyBytes ?? options.MaxBodyBytes, handler));
+        MapPost(path, ApiKind.Post, handler, maxBodyBytes);
 
     /// <summary>Maps a POST that needs a signed-in user: "user_id" and "app_token" are checked before the handler runs.</summary>
     public void PostSession(string path, Func<ApiCall, UserSession, Task<ApiAnswer>> handler, int? maxBodyBytes = null) =>
-        Post(path, async call =>
+        MapPost(path, ApiKind.PostSession, async call =>
         {
             var check = await sessions.CheckAsync(call.Form);
             return check.Session is { } session ? await handler(call, session) : check.Refusal!;
         }, maxBodyBytes);
 
     /// <summary>Maps a GET answered with an API answer.</summary>
-    public void Get(string path, Func<HttpContext, ApiAnswer> handler) =>
+    public void Get(string path, Func<HttpContext, ApiAnswer> handler)
+    {
+        catalog.Add(path, ApiKind.Get);
         endpoints.MapGet(path, http => WriteAsync(http, StatusCodes.Status200OK, handler(http)));
+    }
 
     /// <summary>Maps a GET answered by the handler itself (files, pictures).</summary>
-    public void GetRaw(string path, Func<HttpContext, IResult> handler) => endpoints.MapGet(path, handler);
+    public void GetRaw(string path, Func<HttpContext, IResult> handler)
+    {
+        catalog.Add(path, ApiKind.GetRaw);
+        endpoints.MapGet(path, handler);
+    }
+
+    private void MapPost(string path, ApiKind kind, Func<ApiCall, Task<ApiAnswer>> handler, int? maxBodyBytes)
+    {
+        catalog.Add(path, kind);
+        endpoints.MapPost(path, http => HandleAsync(http, maxBodyBytes ?? options.MaxBodyBytes, handler));
+    }
 
     private async Task HandleAsync(HttpContext http, int limit, Func<ApiCall, Task<ApiAnswer>> handler)
     {
@@ -51,6 +67,12 @@ public sealed class ApiRoutes(IEndpointRouteBuilder endpoints, SessionService se
             var form = ApiForm.Parse(body.Value);
             var answer = form is null ? ApiAnswer.BadRequest("body is not a JSON object") : await handler(new ApiCall(form, http));
             await WriteAsync(http, StatusCodes.Status200OK, answer);
+        }
+        catch (BadHttpRequestException e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // The body came too slowly or ended before its announced length: the client's fault.
+            if (!http.Response.HasStarted)
+                await WriteAsync(http, e.StatusCode, ApiAnswer.BadRequest("bad request body"));
         }
         catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
         {

@@ -50,4 +50,8 @@ public static class ResultCodes
 
     /// <summary>The chosen user name is taken by another user.</summary>
     public const int UploadNameRepeat = 811;
+
+    /// <summary>Too many attempts or requests: failed sign-ins, code guesses or code sends over their limit, or the server is busy.</summary>
+    /// <remarks>The app shows a tip asking to wait and try again later; nothing was checked or sent.</remarks>
+    public const int TooManyAttempts = 429;
 }

@@ -9,12 +9,12 @@ public sealed class FeedbackEndpoints(IServerStore store, ServerOptions options)
 {
     public void Map(ApiRoutes routes) => routes.PostSession("q7/OpinionAPI", SendFeedbackAsync);
 
-    /// <summary>Stores "op_content": 1 to 2000 characters once trimmed.</summary>
+    /// <summary>Stores "op_content": 1 to 2000 characters once trimmed, something of it visible.</summary>
     private async Task<ApiAnswer> SendFeedbackAsync(ApiCall call, UserSession session)
     {
-        var content = call.Form.Text("op_content")?.Trim();
-        if (string.IsNullOrEmpty(content) || content.Length > AccountRules.MaxFeedbackLength)
-            return ApiAnswer.BadRequest("feedback must hold 1 to 2000 characters");
+        var content = AccountRules.AcceptableFeedback(call.Form.Text("op_content"));
+        if (content is null)
+            return ApiAnswer.BadRequest("feedback must hold 1 to 2000 characters, some of them visible");
         await store.AddFeedbackAsync(session.UserId, content, options.Time.GetUtcNow().ToUnixTimeSeconds());
         return ApiAnswer.Success();
     }

@@ -19,17 +19,21 @@ public sealed class IconEndpoints(IServerStore store, IconStore icons, UserAnswe
     }
 
     /// <summary>Stores the JPEG sent as Base64 in "icon_url", drops the previous one, and answers the new address.</summary>
+    /// <remarks>Only bytes that decode as a JPEG picture are stored; they are served as "image/jpeg" with "nosniff".</remarks>
     private async Task<ApiAnswer> SetIconAsync(ApiCall call, UserSession session)
     {
         var base64 = call.Form.Text("icon_url") ?? "";
-        var jpeg = new byte[base64.Length];
-        if (!Convert.TryFromBase64String(base64, jpeg, out var length) || !IconStore.LooksLikeJpeg(jpeg.AsSpan(0, length)))
-            return ApiAnswer.BadRequest("icon is not a Base64 JPEG");
+        var buffer = new byte[base64.Length];
+        if (!Convert.TryFromBase64String(base64, buffer, out var length))
+            return ApiAnswer.BadRequest("icon is not Base64");
+        var jpeg = buffer.AsSpan(0, length).ToArray();
+        if (!IconStore.IsJpegPicture(jpeg))
+            return ApiAnswer.BadRequest("icon is not a JPEG picture");
         var user = await store.FindUserByIdAsync(session.UserId);
         if (user is null)
             return ApiAnswer.Of(ResultCodes.LOGINDATAOUT, "unknown user");
 
-        var name = icons.Save(jpeg.AsSpan(0, length));
+        var name = icons.Save(jpeg);
         await store.SetIconAsync(user.Id, name);
         icons.Delete(user.IconName);
         return new ApiAnswer { Code = ResultCodes.URLResultSUCCESS, Msg = "success", IconUrl = users.IconUrl(name, call.Http) };

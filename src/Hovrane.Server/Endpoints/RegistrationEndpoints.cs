@@ -1,13 +1,13 @@
 using Hovrane.Server.Accounts;
 using Hovrane.Server.Api;
 using Hovrane.Server.Data;
-using Hovrane.Server.Security;
+using Hovrane.Server.Limits;
 
 namespace Hovrane.Server.Endpoints;
 
 /// <summary>Creating an account with a verification code, and resetting a forgotten password with one.</summary>
 public sealed class RegistrationEndpoints(
-    IServerStore store, PasswordCipher cipher, PasswordHasher hasher, VerificationService codes,
+    IServerStore store, PasswordGuard passwords, VerificationService codes,
     SessionService sessions, UserAnswer users, ServerOptions options) : IEndpointGroup
 {
     public void Map(ApiRoutes routes)
@@ -19,8 +19,9 @@ public sealed class RegistrationEndpoints(
 
     /// <summary>Creates the account, signs it in and answers its user fields.</summary>
     /// <remarks>
-    /// A new user is named "Q7user" and its id; should another user already carry that name, the
-    /// new user gets "ReName" 1 and the app asks for another name.
+    /// A new user is named "Q7user" and its id, in the same transaction that adds it; should
+    /// another user already carry that name, the new user gets "ReName" 1 and the app asks for
+    /// another name.
     /// </remarks>
     private async Task<ApiAnswer> RegisterAsync(ApiCall call)
     {
@@ -29,23 +30,25 @@ public sealed class RegistrationEndpoints(
             return ApiAnswer.Of(ResultCodes.LOGINPhoneError, "invalid account");
         if (await store.FindUserByAccountAsync(account!) is not null)
             return ApiAnswer.Of(ResultCodes.REGISTERPhoneError, "account already registered");
-        if (!cipher.TryDecrypt(call.Form.Text("password"), out var password) || !AccountRules.IsValidPassword(password))
+        // The code first: only a holder of the right code makes the server hash a password.
+        var code = await codes.CheckAsync(account!, CodePurpose.Register, call.Form.Text("verify_code"), ClientKey.Of(call.Http));
+        if (code.Outcome != CodeGuess.Right)
+            return ApiAnswer.CodeRefused(code.Outcome);
+        var password = await passwords.HashNewAsync(call.Form.Text("password"), call.Http.RequestAborted);
+        if (password.Busy)
+            return ApiAnswer.TooMany();
+        if (password.Hash is null)
             return ApiAnswer.Of(ResultCodes.LOGINPwdError, "password refused");
-        var code = await codes.CheckAsync(account!, CodePurpose.Register, call.Form.Text("verify_code"));
-        if (code is null)
-            return ApiAnswer.Of(ResultCodes.VERCODError, "wrong code");
 
         var isEmail = AccountRules.IsEmail(account);
         var phone = isEmail ? (AccountRules.IsPhone(code.SentTo) ? code.SentTo : null) : account;
         var now = options.Time.GetUtcNow().ToUnixTimeSeconds();
         var id = await store.CreateUserAsync(
-            new NewUser(account!, hasher.Hash(password), "", phone, isEmail ? account : null, now));
+            new NewUser(account!, password.Hash, phone, isEmail ? account : null, now), AccountRules.DefaultName);
         if (id is not { } userId)
             return ApiAnswer.Of(ResultCodes.REGISTERPhoneError, "account already registered");
         await codes.ConsumeAsync(account!, CodePurpose.Register);
 
-        var name = AccountRules.DefaultName(userId);
-        await store.SetUserNameAsync(userId, name, mustRename: await store.IsNameTakenAsync(name, userId));
         var user = await store.FindUserByIdAsync(userId);
         return users.Build(user!, await sessions.OpenAsync(userId), call.Http);
     }
@@ -56,9 +59,8 @@ public sealed class RegistrationEndpoints(
         var account = call.Form.Text("account");
         if (!AccountRules.IsAccount(account))
             return ApiAnswer.Of(ResultCodes.LOGINPhoneError, "invalid account");
-        return await codes.CheckAsync(account!, CodePurpose.Reset, call.Form.Text("verify_code")) is not null
-            ? ApiAnswer.Success()
-            : ApiAnswer.Of(ResultCodes.VERCODError, "wrong code");
+        var check = await codes.CheckAsync(account!, CodePurpose.Reset, call.Form.Text("verify_code"), ClientKey.Of(call.Http));
+        return check.Outcome == CodeGuess.Right ? ApiAnswer.Success() : ApiAnswer.CodeRefused(check.Outcome);
     }
 
     /// <summary>Sets the new password, uses the code up and ends every session of the account.</summary>
@@ -70,12 +72,17 @@ public sealed class RegistrationEndpoints(
         var user = await store.FindUserByAccountAsync(account!);
         if (user is null)
             return ApiAnswer.Of(ResultCodes.LOGINUnRegister, "account not registered");
-        if (!cipher.TryDecrypt(call.Form.Text("new_pwd"), out var password) || !AccountRules.IsValidPassword(password))
+        // The code first: only a holder of the right code makes the server hash a password.
+        var check = await codes.CheckAsync(account!, CodePurpose.Reset, call.Form.Text("verify_code"), ClientKey.Of(call.Http));
+        if (check.Outcome != CodeGuess.Right)
+            return ApiAnswer.CodeRefused(check.Outcome);
+        var password = await passwords.HashNewAsync(call.Form.Text("new_pwd"), call.Http.RequestAborted);
+        if (password.Busy)
+            return ApiAnswer.TooMany();
+        if (password.Hash is null)
             return ApiAnswer.Of(ResultCodes.LOGINPwdError, "password refused");
-        if (await codes.CheckAsync(account!, CodePurpose.Reset, call.Form.Text("verify_code")) is null)
-            return ApiAnswer.Of(ResultCodes.VERCODError, "wrong code");
 
-        await store.SetPasswordHashAsync(user.Id, hasher.Hash(password));
+        await store.SetPasswordHashAsync(user.Id, password.Hash);
         await codes.ConsumeAsync(account!, CodePurpose.Reset);
         await store.DeleteSessionsAsync(user.Id, keepSessionId: null);
         return ApiAnswer.Success();

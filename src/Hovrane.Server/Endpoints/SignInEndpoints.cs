@@ -1,13 +1,13 @@
 using Hovrane.Server.Accounts;
 using Hovrane.Server.Api;
 using Hovrane.Server.Data;
-using Hovrane.Server.Security;
+using Hovrane.Server.Limits;
 
 namespace Hovrane.Server.Endpoints;
 
 /// <summary>Sign-in by password, sign-in by stored token, and the renewal of a run-out app token.</summary>
 public sealed class SignInEndpoints(
-    IServerStore store, PasswordCipher cipher, PasswordHasher hasher, SessionService sessions, UserAnswer users) : IEndpointGroup
+    IServerStore store, PasswordGuard passwords, SessionService sessions, UserAnswer users) : IEndpointGroup
 {
     public void Map(ApiRoutes routes)
     {
@@ -17,19 +17,21 @@ public sealed class SignInEndpoints(
     }
 
     /// <summary>Opens a new session when the account exists and the decrypted password matches.</summary>
+    /// <remarks>Failed attempts are slowed down and then refused for a while (see <see cref="PasswordGuard"/>).</remarks>
     private async Task<ApiAnswer> LoginPwdAsync(ApiCall call)
     {
         var account = call.Form.Text("account");
         if (!AccountRules.IsAccount(account))
             return ApiAnswer.Of(ResultCodes.LOGINPhoneError, "invalid account");
-        if (!cipher.TryDecrypt(call.Form.Text("password"), out var password))
-            return ApiAnswer.Of(ResultCodes.LOGINPwdError, "password cannot be decrypted");
-        var user = await store.FindUserByAccountAsync(account!);
-        if (user is null)
-            return ApiAnswer.Of(ResultCodes.LOGINUnRegister, "account not registered");
-        if (!hasher.Verify(password, user.PasswordHash))
-            return ApiAnswer.Of(ResultCodes.LOGINPwdError, "wrong password");
-        return users.Build(user, await sessions.OpenAsync(user.Id), call.Http);
+        var (check, user) = await passwords.CheckAsync(
+            account!, () => store.FindUserByAccountAsync(account!), call.Form.Text("password"), ClientKey.Of(call.Http), call.Http.RequestAborted);
+        return check switch
+        {
+            PasswordCheck.Right => users.Build(user!, await sessions.OpenAsync(user!.Id), call.Http),
+            PasswordCheck.UnknownAccount => ApiAnswer.Of(ResultCodes.LOGINUnRegister, "account not registered"),
+            PasswordCheck.Wrong => ApiAnswer.Of(ResultCodes.LOGINPwdError, "wrong password"),
+            _ => ApiAnswer.TooMany(),
+        };
     }
 
     /// <summary>Signs in again with a valid app token and hands out fresh tokens for the same session.</summary>

@@ -6,9 +6,10 @@ namespace Hovrane.Server.Security;
 
 /// <summary>The server's RSA key pair: decrypts the passwords the app encrypts with the public key.</summary>
 /// <remarks>
-/// The pair is made at first start and kept in the data directory: "rsa_private.pem" (PKCS#8,
-/// readable by the owner only), "rsa_public.pem" (SubjectPublicKeyInfo, for tools such as
+/// The pair is made at first start and kept in the data directory: "rsa_private.pem" (PKCS#8),
+/// "rsa_public.pem" (SubjectPublicKeyInfo, for tools such as
 /// openssl) and "rsa_public.xml" (the RSAKeyValue form that the app's settings take).
+/// Like every file of the server, all three are readable by the owner only.
 /// The app pads with PKCS#1 v1.5 and sends the ciphertext as standard Base64.
 /// </remarks>
 public sealed class PasswordCipher : IDisposable
@@ -39,12 +40,13 @@ public sealed class PasswordCipher : IDisposable
         var rsa = RSA.Create();
         if (File.Exists(privatePath))
         {
+            OwnerOnly.RestrictFile(privatePath);
             rsa.ImportFromPem(File.ReadAllText(privatePath));
         }
         else
         {
             rsa.KeySize = keySize;
-            AtomicFile.WriteAllText(privatePath, rsa.ExportPkcs8PrivateKeyPem(), ownerOnly: true);
+            AtomicFile.WriteAllText(privatePath, rsa.ExportPkcs8PrivateKeyPem());
         }
         var cipher = new PasswordCipher(rsa);
         AtomicFile.WriteAllText(Path.Combine(directory, PublicPemFile), cipher.PublicKeyPem);

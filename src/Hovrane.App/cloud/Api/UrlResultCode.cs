@@ -51,6 +51,10 @@ public static class UrlResultCode
     public const int UPLOADUSERICON = 203;
     public const int UploadNameError = 403;
     public const int UploadNameRepeat = 811;
+
+    // refusals of the server's limits
+    /// <summary>Too many attempts (failed sign-ins, code guesses or code sends), or the server is busy; the tip asks to wait.</summary>
+    public const int TooManyAttempts = 429;
     public const int FEEDBACKUPLOADSUCCESS = 211;
     public const int FeedBackTypesGetSUCCESS = 112;
 

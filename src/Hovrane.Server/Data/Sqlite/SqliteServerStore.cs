@@ -1,3 +1,4 @@
+using Hovrane.Server.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Hovrane.Server.Data.Sqlite;
@@ -5,15 +6,24 @@ namespace Hovrane.Server.Data.Sqlite;
 /// <summary>The store in one SQLite file; every statement is parameterised.</summary>
 /// <remarks>
 /// A connection is opened per operation; Microsoft.Data.Sqlite pools them, and WAL mode lets
-/// readers run beside the single writer.
+/// readers run beside the single writer. The database and its journal files are readable by
+/// their owner only (SQLite gives the journal files the database file's mode).
 /// </remarks>
 public sealed class SqliteServerStore : IServerStore, IDisposable
 {
     private readonly string connectionString;
+    private readonly string databasePath;
+    private readonly Action<string>? insideTransaction;
 
     /// <summary>A store in the given database file, created when missing.</summary>
-    public SqliteServerStore(string databasePath)
+    /// <param name="databasePath">The database file.</param>
+    /// <param name="insideTransaction">Called with a step's name between the statements of a
+    /// multi-statement write, before it commits; tests stop the write there to show that nothing
+    /// of it remains.</param>
+    public SqliteServerStore(string databasePath, Action<string>? insideTransaction = null)
     {
+        this.databasePath = databasePath;
+        this.insideTransaction = insideTransaction;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -47,13 +57,16 @@ public sealed class SqliteServerStore : IServerStore, IDisposable
             refresh_token_hash TEXT NOT NULL UNIQUE,
             refresh_end INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS sessions_user ON sessions (user_id);
+        CREATE INDEX IF NOT EXISTS sessions_refresh_end ON sessions (refresh_end);
         CREATE TABLE IF NOT EXISTS verification_codes (
             address TEXT NOT NULL COLLATE NOCASE,
             purpose TEXT NOT NULL,
             code_hash TEXT NOT NULL,
             sent_to TEXT NOT NULL,
             expires_at INTEGER NOT NULL,
-            attempts INTEGER NOT NULL DEFAULT 0,
+            window_start INTEGER NOT NULL,
+            sends INTEGER NOT NULL,
+            wrong_guesses INTEGER NOT NULL,
             PRIMARY KEY (address, purpose));
         CREATE TABLE IF NOT EXISTS password_tokens (
             token_hash TEXT PRIMARY KEY,
@@ -72,10 +85,28 @@ public sealed class SqliteServerStore : IServerStore, IDisposable
     private const string SessionColumns =
         "id, user_id, app_token_hash, app_start, app_end, refresh_token_hash, refresh_end";
 
+    /// <summary>Codes stored before sends and guesses were counted per window; such a table is replaced (codes live minutes).</summary>
+    private const string DropOldCodeTable = """
+        DROP TABLE IF EXISTS verification_codes_old;
+        ALTER TABLE verification_codes RENAME TO verification_codes_old;
+        DROP TABLE verification_codes_old;
+        """;
+
     public async Task InitializeAsync()
     {
+        if (!File.Exists(databasePath) && !OperatingSystem.IsWindows())
+            File.Create(databasePath, 0, FileOptions.None).Dispose();
+        OwnerOnly.RestrictFile(databasePath);
         await using var connection = await OpenAsync();
+        await using (var columns = Command(connection,
+            "SELECT COUNT(*) FROM pragma_table_info('verification_codes') WHERE name = 'attempts'"))
+        {
+            if (Convert.ToInt64(await columns.ExecuteScalarAsync()) > 0)
+                await ExecuteAsync(connection, DropOldCodeTable);
+        }
         await ExecuteAsync(connection, Schema);
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            OwnerOnly.RestrictFile(databasePath + suffix);
     }
 
     public Task<UserRecord?> FindUserByAccountAsync(string account) =>
@@ -85,20 +116,36 @@ public sealed class SqliteServerStore : IServerStore, IDisposable
     public Task<UserRecord?> FindUserByIdAsync(long userId) =>
         QuerySingleAsync($"SELECT {UserColumns} FROM users WHERE id = $id", ReadUser, ("$id", userId));
 
-    public async Task<long?> CreateUserAsync(NewUser user)
+    public async Task<long?> CreateUserAsync(NewUser user, Func<long, string> nameFor)
     {
         await using var connection = await OpenAsync();
-        await using var command = Command(connection,
+        await using var transaction = connection.BeginTransaction();
+        long userId;
+        await using (var insert = Command(connection,
             """
             INSERT INTO users (account, password_hash, username, phone, email, created_at)
-            VALUES ($account, $hash, $username, $phone, $email, $created)
+            VALUES ($account, $hash, '', $phone, $email, $created)
             ON CONFLICT (account) DO NOTHING
             RETURNING id
             """,
-            ("$account", user.Account), ("$hash", user.PasswordHash), ("$username", user.Username),
-            ("$phone", user.Phone), ("$email", user.Email), ("$created", user.CreatedAt));
-        var id = await command.ExecuteScalarAsync();
-        return id is null ? null : Convert.ToInt64(id);
+            ("$account", user.Account), ("$hash", user.PasswordHash),
+            ("$phone", user.Phone), ("$email", user.Email), ("$created", user.CreatedAt)))
+        {
+            if (await insert.ExecuteScalarAsync() is not { } id)
+                return null;
+            userId = Convert.ToInt64(id);
+        }
+        insideTransaction?.Invoke("user added");
+        await using (var name = Command(connection,
+            """
+            UPDATE users SET username = $name,
+                must_rename = EXISTS (SELECT 1 FROM users WHERE username = $name AND id <> $id)
+            WHERE id = $id
+            """,
+            ("$name", nameFor(userId)), ("$id", userId)))
+            await name.ExecuteNonQueryAsync();
+        await transaction.CommitAsync();
+        return userId;
     }
 
     public async Task<bool> IsNameTakenAsync(string username, long exceptUserId)
@@ -125,18 +172,29 @@ public sealed class SqliteServerStore : IServerStore, IDisposable
     public Task SetPasswordHashAsync(long userId, string passwordHash) =>
         ExecuteAsync("UPDATE users SET password_hash = $hash WHERE id = $id", ("$hash", passwordHash), ("$id", userId));
 
-    public async Task<long> AddSessionAsync(SessionRecord session)
+    public async Task<long> AddSessionAsync(SessionRecord session, int maxPerUser)
     {
         await using var connection = await OpenAsync();
-        await using var command = Command(connection,
+        await using var transaction = connection.BeginTransaction();
+        long id;
+        await using (var insert = Command(connection,
             """
             INSERT INTO sessions (user_id, app_token_hash, app_start, app_end, refresh_token_hash, refresh_end)
             VALUES ($user, $app, $start, $end, $refresh, $refreshEnd)
             RETURNING id
             """,
             ("$user", session.UserId), ("$app", session.AppTokenHash), ("$start", session.AppStart),
-            ("$end", session.AppEnd), ("$refresh", session.RefreshTokenHash), ("$refreshEnd", session.RefreshEnd));
-        return Convert.ToInt64(await command.ExecuteScalarAsync());
+            ("$end", session.AppEnd), ("$refresh", session.RefreshTokenHash), ("$refreshEnd", session.RefreshEnd)))
+            id = Convert.ToInt64(await insert.ExecuteScalarAsync());
+        await using (var trim = Command(connection,
+            """
+            DELETE FROM sessions WHERE user_id = $user AND id NOT IN
+                (SELECT id FROM sessions WHERE user_id = $user ORDER BY id DESC LIMIT $max)
+            """,
+            ("$user", session.UserId), ("$max", maxPerUser)))
+            await trim.ExecuteNonQueryAsync();
+        await transaction.CommitAsync();
+        return id;
     }
 
     public Task<SessionRecord?> FindSessionByAppTokenAsync(string appTokenHash) =>
@@ -159,51 +217,80 @@ public sealed class SqliteServerStore : IServerStore, IDisposable
         ExecuteAsync("DELETE FROM sessions WHERE user_id = $user AND ($keep IS NULL OR id <> $keep)",
             ("$user", userId), ("$keep", keepSessionId));
 
-    public Task PutCodeAsync(CodeRecord code) =>
-        ExecuteAsync(
+    public async Task<bool> PutCodeAsync(CodeRecord code, CodeLimits limits)
+    {
+        // All SET expressions read the row as it was; a row whose window has ended starts a new one.
+        await using var connection = await OpenAsync();
+        await using var command = Command(connection,
             """
-            INSERT INTO verification_codes (address, purpose, code_hash, sent_to, expires_at, attempts)
-            VALUES ($address, $purpose, $hash, $sentTo, $expires, 0)
+            INSERT INTO verification_codes (address, purpose, code_hash, sent_to, expires_at, window_start, sends, wrong_guesses)
+            VALUES ($address, $purpose, $hash, $sentTo, $expires, $now, 1, 0)
             ON CONFLICT (address, purpose) DO UPDATE SET
-                code_hash = excluded.code_hash, sent_to = excluded.sent_to,
-                expires_at = excluded.expires_at, attempts = 0
+                code_hash = excluded.code_hash, sent_to = excluded.sent_to, expires_at = excluded.expires_at,
+                window_start = CASE WHEN window_start + $window <= $now THEN $now ELSE window_start END,
+                sends = CASE WHEN window_start + $window <= $now THEN 1 ELSE sends + 1 END,
+                wrong_guesses = CASE WHEN window_start + $window <= $now THEN 0 ELSE wrong_guesses END
+            WHERE window_start + $window <= $now OR (sends < $maxSends AND wrong_guesses < $maxGuesses)
+            RETURNING 1
             """,
             ("$address", code.Address), ("$purpose", code.Purpose), ("$hash", code.CodeHash),
-            ("$sentTo", code.SentTo), ("$expires", code.ExpiresAt));
+            ("$sentTo", code.SentTo), ("$expires", code.ExpiresAt), ("$now", limits.Now),
+            ("$window", limits.WindowSeconds), ("$maxSends", limits.MaxSends), ("$maxGuesses", limits.MaxWrongGuesses));
+        return await command.ExecuteScalarAsync() is not null;
+    }
 
-    public Task<CodeRecord?> FindCodeAsync(string address, string purpose) =>
-        QuerySingleAsync(
+    public async Task<CodeCheck> CheckCodeAsync(string address, string purpose, string guessHash, CodeLimits limits)
+    {
+        await using var connection = await OpenAsync();
+        await using (var check = Command(connection,
             """
-            SELECT address, purpose, code_hash, sent_to, expires_at, attempts
-            FROM verification_codes WHERE address = $address AND purpose = $purpose
+            UPDATE verification_codes SET wrong_guesses = wrong_guesses + (code_hash <> $guess)
+            WHERE address = $address AND purpose = $purpose AND expires_at > $now AND wrong_guesses < $maxGuesses
+            RETURNING code_hash = $guess, sent_to
             """,
-            reader => new CodeRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2),
-                reader.GetString(3), reader.GetInt64(4), reader.GetInt32(5)),
-            ("$address", address), ("$purpose", purpose));
+            ("$address", address), ("$purpose", purpose), ("$guess", guessHash),
+            ("$now", limits.Now), ("$maxGuesses", limits.MaxWrongGuesses)))
+        await using (var reader = await check.ExecuteReaderAsync())
+        {
+            if (await reader.ReadAsync())
+                return reader.GetInt64(0) != 0 ? new CodeCheck(CodeGuess.Right, reader.GetString(1)) : new CodeCheck(CodeGuess.Wrong, null);
+        }
+        // Nothing was checked; only the answer depends on why.
+        await using var why = Command(connection,
+            """
+            SELECT EXISTS (SELECT 1 FROM verification_codes WHERE address = $address AND purpose = $purpose
+                AND wrong_guesses >= $maxGuesses AND window_start + $window > $now)
+            """,
+            ("$address", address), ("$purpose", purpose), ("$now", limits.Now),
+            ("$window", limits.WindowSeconds), ("$maxGuesses", limits.MaxWrongGuesses));
+        return new CodeCheck(Convert.ToInt64(await why.ExecuteScalarAsync()) != 0 ? CodeGuess.Exhausted : CodeGuess.None, null);
+    }
 
-    public Task CountCodeAttemptAsync(string address, string purpose) =>
-        ExecuteAsync("UPDATE verification_codes SET attempts = attempts + 1 WHERE address = $address AND purpose = $purpose",
-            ("$address", address), ("$purpose", purpose));
-
-    public Task DeleteCodeAsync(string address, string purpose) =>
-        ExecuteAsync("DELETE FROM verification_codes WHERE address = $address AND purpose = $purpose",
+    public Task UseUpCodeAsync(string address, string purpose) =>
+        ExecuteAsync("UPDATE verification_codes SET code_hash = '', expires_at = 0 WHERE address = $address AND purpose = $purpose",
             ("$address", address), ("$purpose", purpose));
 
     public Task PutPasswordTokenAsync(string tokenHash, long userId, long expiresAt) =>
         ExecuteAsync("INSERT INTO password_tokens (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires)",
             ("$hash", tokenHash), ("$user", userId), ("$expires", expiresAt));
 
-    public async Task<long?> TakePasswordTokenAsync(string tokenHash, long now)
+    public async Task<bool> TakePasswordTokenAsync(string tokenHash, long userId, long now)
     {
         await using var connection = await OpenAsync();
         await using var command = Command(connection,
-            "DELETE FROM password_tokens WHERE token_hash = $hash RETURNING user_id, expires_at",
-            ("$hash", tokenHash));
-        await using var reader = await command.ExecuteReaderAsync();
-        if (!await reader.ReadAsync())
-            return null;
-        return reader.GetInt64(1) > now ? reader.GetInt64(0) : null;
+            "DELETE FROM password_tokens WHERE token_hash = $hash AND user_id = $user AND expires_at > $now RETURNING 1",
+            ("$hash", tokenHash), ("$user", userId), ("$now", now));
+        return await command.ExecuteScalarAsync() is not null;
     }
+
+    public Task DeleteExpiredAsync(long now, long codeWindowSeconds) =>
+        ExecuteAsync(
+            """
+            DELETE FROM sessions WHERE refresh_end <= $now;
+            DELETE FROM password_tokens WHERE expires_at <= $now;
+            DELETE FROM verification_codes WHERE expires_at <= $now AND window_start + $window <= $now;
+            """,
+            ("$now", now), ("$window", codeWindowSeconds));
 
     public Task AddFeedbackAsync(long userId, string content, long createdAt) =>
         ExecuteAsync("INSERT INTO feedback (user_id, content, created_at) VALUES ($user, $content, $created)",
@@ -228,10 +315,20 @@ public sealed class SqliteServerStore : IServerStore, IDisposable
     private static string? NullableText(SqliteDataReader reader, int column) =>
         reader.IsDBNull(column) ? null : reader.GetString(column);
 
+    /// <summary>Settings of each connection, which SQLite does not keep in the file.</summary>
+    /// <remarks>
+    /// A writer that finds the database locked waits inside SQLite, in steps of a few milliseconds,
+    /// rather than failing and being retried after a long pause. In WAL mode, NORMAL syncs at
+    /// checkpoints instead of at every commit: a killed process loses nothing it acknowledged; a
+    /// power cut may lose the last commits but never corrupts the file.
+    /// </remarks>
+    private const string ConnectionSettings = "PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL;";
+
     private async Task<SqliteConnection> OpenAsync()
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
+        await ExecuteAsync(connection, ConnectionSettings);
         return connection;
     }
 
