@@ -52,13 +52,14 @@ public sealed class CodeDeliveredTests
     public async Task A_code_that_could_not_be_delivered_is_not_reported()
     {
         var harness = new ServerHarness();
-        // A file where the outbox folder belongs: the code cannot be put down.
-        Directory.CreateDirectory(harness.DataDir);
-        File.WriteAllText(Path.Combine(harness.DataDir, "outbox"), "");
         var reported = Watch(harness.Server);
         await harness.InitializeAsync();
         try
         {
+            // A file where the outbox folder belongs: the code cannot be put down.
+            var outbox = Path.Combine(harness.DataDir, "outbox");
+            Directory.Delete(outbox, recursive: true);
+            File.WriteAllText(outbox, "");
             Assert.Equal(305, (await harness.PostAsync("q7/reg_email_check", ("email", "lost@example.com"))).Code);
             Assert.Empty(reported);
         }
