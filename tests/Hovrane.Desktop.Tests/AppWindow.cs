@@ -25,6 +25,24 @@ internal sealed class AppWindow : IDisposable
         return new AppWindow(Process.Start(psi)!);
     }
 
+    /// <summary>Fails the test at once when there is no X display (the tests run under Xvfb through scripts/test).</summary>
+    public static void NeedDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
+    }
+
+    /// <summary>A fresh, empty data directory for one run of the app.</summary>
+    public static string NewDataDir() => Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+
+    /// <summary>The repository's root folder (the one holding Hovrane.sln).</summary>
+    public static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Hovrane.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
     /// <summary>Runs the app to its end: exit code and everything it printed (-1 when it ran over two minutes).</summary>
     public static (int code, string output) Run(params string[] args)
     {

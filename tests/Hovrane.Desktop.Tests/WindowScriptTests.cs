@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Hovrane.Desktop.Tests;
@@ -6,31 +5,11 @@ namespace Hovrane.Desktop.Tests;
 /// <summary>Runs the real app in a window (the test script provides an X display through Xvfb).</summary>
 public class WindowScriptTests
 {
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Hovrane.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
-    private static (int code, string output) RunApp(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hovrane.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "the app did not finish within two minutes"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Fact]
     public void The_start_up_script_reaches_the_menu_and_dumps_its_widgets()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
-        var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+        AppWindow.NeedDisplay();
+        var data = AppWindow.NewDataDir();
         var script = Path.Combine(data, "menu.txt");
         File.WriteAllLines(script, new[]
         {
@@ -44,7 +23,7 @@ public class WindowScriptTests
             "click LeftBtn",
             "expect-hidden WindowTipPlane 2",
         });
-        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--set", "AlwaysUseSkipSignIn=true", "--script", script);
+        var (code, output) = AppWindow.Run("--data-dir", data, "--window", "960x540", "--set", "AlwaysUseSkipSignIn=true", "--script", script);
         Assert.True(code == 0, output);
         var png = File.ReadAllBytes(Path.Combine(data, "menu.png"));
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
@@ -55,7 +34,7 @@ public class WindowScriptTests
     }
 
     public static IEnumerable<object[]> RepositoryScripts() =>
-        Directory.GetFiles(Path.Combine(RepoRoot(), "scripts", "ui"), "*.txt").Order().Select(f => new object[] { Path.GetFileName(f) });
+        Directory.GetFiles(Path.Combine(AppWindow.RepoRoot(), "scripts", "ui"), "*.txt").Order().Select(f => new object[] { Path.GetFileName(f) });
 
     /// <remarks>A script's header may give the app's options (<c># app-options: --set Key=Value</c>)
     /// and a script to run first on the same data directory (<c># after: other.txt</c>).</remarks>
@@ -63,19 +42,18 @@ public class WindowScriptTests
     [MemberData(nameof(RepositoryScripts))]
     public void Every_automation_script_in_the_repository_passes(string name)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
-        var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+        AppWindow.NeedDisplay();
+        var data = AppWindow.NewDataDir();
         RunScript(name, data);
     }
 
     private static void RunScript(string name, string data)
     {
-        var path = Path.Combine(RepoRoot(), "scripts", "ui", name);
+        var path = Path.Combine(AppWindow.RepoRoot(), "scripts", "ui", name);
         var header = File.ReadLines(path).TakeWhile(l => l.StartsWith('#')).ToList();
         foreach (var before in Header(header, "# after:")) RunScript(before, data);
         var options = Header(header, "# app-options:").SelectMany(o => o.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        var (code, output) = RunApp(new[] { "--data-dir", data, "--window", "960x540" }.Concat(options).Append("--script").Append(path).ToArray());
+        var (code, output) = AppWindow.Run(new[] { "--data-dir", data, "--window", "960x540" }.Concat(options).Append("--script").Append(path).ToArray());
         Assert.True(code == 0, $"{name}: {output}");
         Assert.True(output.Contains("script passed"), $"{name}: the window closed before the script finished: {output}");
     }
@@ -86,9 +64,8 @@ public class WindowScriptTests
     [Fact]
     public void The_waiting_spinner_is_drawn_at_a_new_angle_a_quarter_second_later()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
-        var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+        AppWindow.NeedDisplay();
+        var data = AppWindow.NewDataDir();
         var script = Path.Combine(data, "spinner.txt");
         File.WriteAllLines(script, new[]
         {
@@ -101,7 +78,7 @@ public class WindowScriptTests
             "wait 0.25",
             "screenshot later.png",
         });
-        var (code, output) = RunApp("--data-dir", data, "--window", "960x540", "--set", "AlwaysUseSkipSignIn=true", "--script", script);
+        var (code, output) = AppWindow.Run("--data-dir", data, "--window", "960x540", "--set", "AlwaysUseSkipSignIn=true", "--script", script);
         Assert.True(code == 0, output);
         using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "spinner.json")));
         var box = dump.RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "WaitingSpinner");
@@ -131,10 +108,10 @@ public class WindowScriptTests
     [Fact]
     public void A_failing_step_exits_1_and_names_the_line()
     {
-        var data = Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+        var data = AppWindow.NewDataDir();
         var script = Path.Combine(data, "bad.txt");
         File.WriteAllLines(script, new[] { "# nothing called that", "expect-visible NoSuchWidget 0.5" });
-        var (code, output) = RunApp("--data-dir", data, "--window", "640x360", "--script", script);
+        var (code, output) = AppWindow.Run("--data-dir", data, "--window", "640x360", "--script", script);
         Assert.Equal(1, code);
         Assert.Contains("line 2: expect-visible NoSuchWidget 0.5: not visible", output);
     }

@@ -8,21 +8,13 @@ namespace Hovrane.Desktop.Tests;
 /// <summary>The window itself: its close button, the command line's answers, and what it draws.</summary>
 public class WindowTests
 {
-    private static string NewDataDir() => Directory.CreateTempSubdirectory("hovrane-window-").FullName;
-
-    private static void NeedDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
-    }
-
     private static ImageResult ReadPng(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
     [Fact]
     public void The_close_button_quits_with_0_after_telling_the_quit_listeners()
     {
-        NeedDisplay();
-        var data = NewDataDir();
+        AppWindow.NeedDisplay();
+        var data = AppWindow.NewDataDir();
         var stats = Path.Combine(data, "stats.txt");
         using var app = AppWindow.Start("--data-dir", data, "--window", "640x360", "--frame-stats", stats);
         app.PressCloseButton();
@@ -47,8 +39,8 @@ public class WindowTests
     [Fact]
     public void A_script_whose_window_closes_before_its_end_exits_1_naming_the_step_and_losing_the_focus_is_reported()
     {
-        NeedDisplay();
-        using var app = StartWaiting(NewDataDir());
+        AppWindow.NeedDisplay();
+        using var app = StartWaiting(AppWindow.NewDataDir());
         app.FocusThenBlur();
         Thread.Sleep(500);
         app.PressCloseButton();
@@ -61,7 +53,7 @@ public class WindowTests
     [Fact]
     public void Help_lists_the_options_and_exits_0_without_a_window()
     {
-        var (code, output) = AppWindow.Run("--data-dir", NewDataDir(), "--help");
+        var (code, output) = AppWindow.Run("--data-dir", AppWindow.NewDataDir(), "--help");
         Assert.Equal(0, code);
         foreach (var option in new[] { "--data-dir", "--window", "--language", "--screenshot", "--script", "--server-key", "--frame-stats", "--help" })
             Assert.Contains(option, output);
@@ -72,8 +64,8 @@ public class WindowTests
     [InlineData("English", 0)]
     public void Language_from_the_command_line_is_checked_and_leaves_the_saved_choice_alone(string language, int expectedCode)
     {
-        if (expectedCode == 0) NeedDisplay();
-        var data = NewDataDir();
+        if (expectedCode == 0) AppWindow.NeedDisplay();
+        var data = AppWindow.NewDataDir();
         var saved = Path.Combine(data, "Language", "la.text");
         Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
         File.WriteAllText(saved, "\uFEFF简体中文");
@@ -91,8 +83,8 @@ public class WindowTests
     [Fact]
     public void Another_server_that_does_not_answer_still_gets_a_drawn_window()
     {
-        NeedDisplay();
-        var data = NewDataDir();
+        AppWindow.NeedDisplay();
+        var data = AppWindow.NewDataDir();
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -115,8 +107,8 @@ public class WindowTests
     [Fact]
     public void A_screenshot_with_a_dialog_dimming_the_page_is_opaque_everywhere()
     {
-        NeedDisplay();
-        var data = NewDataDir();
+        AppWindow.NeedDisplay();
+        var data = AppWindow.NewDataDir();
         var script = Path.Combine(data, "dialog.txt");
         File.WriteAllLines(script,
         [
