@@ -9,14 +9,6 @@ namespace Hovrane.Engine.Tests.Hosting;
 
 public class InputAndScenesTests
 {
-    private static HeadlessHost HostWith(Action<Canvas> build)
-    {
-        var host = new HeadlessHost();
-        host.Scenes.Register("S", s => build(s.AddRoot(new Canvas("Layer"))));
-        host.Scenes.Load("S", SceneLoadMode.Replace);
-        host.RunFrames(1);
-        return host;
-    }
 
     [Fact]
     public void A_click_reaches_the_button_under_its_label_but_not_through_a_blocker()
@@ -24,7 +16,7 @@ public class InputAndScenesTests
         Button ok = null!;
         Panel cover = null!;
         var clicks = 0;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             ok = c.Add(Button.WithLabel("Ok", "OK"));
             ok.Place(0, 0, 300, 100);
@@ -45,7 +37,7 @@ public class InputAndScenesTests
     {
         ScrollView list = null!;
         var clicks = 0;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             list = c.Add(new ScrollView("List"));
             list.Place(0, 0, 600, 400);
@@ -67,7 +59,7 @@ public class InputAndScenesTests
     {
         InputField name = null!, pwd = null!;
         var submitted = "";
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             name = c.Add(new InputField("Name") { CharacterLimit = 5 });
             name.Place(0, 100, 600, 100);

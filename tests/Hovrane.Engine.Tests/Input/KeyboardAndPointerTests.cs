@@ -6,18 +6,12 @@ using Hovrane.Engine.Platform;
 using Hovrane.Engine.Scenes;
 using Hovrane.Engine.Widgets;
 
+using Hovrane.Engine.Tests.Hosting;
+
 namespace Hovrane.Engine.Tests.Input;
 
 public class KeyboardAndPointerTests
 {
-    private static HeadlessHost HostWith(Action<Canvas> build)
-    {
-        var host = new HeadlessHost();
-        host.Scenes.Register("S", s => build(s.AddRoot(new Canvas("Layer"))));
-        host.Scenes.Load("S", SceneLoadMode.Replace);
-        host.RunFrames(1);
-        return host;
-    }
 
     private static Button AddButton(Widget parent, string name, float x, float y, List<string> log)
     {
@@ -51,7 +45,7 @@ public class KeyboardAndPointerTests
     {
         var log = new List<string>();
         Button a = null!, b = null!;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             a = AddButton(c, "A", -300, 0, log);
             b = AddButton(c, "B", 300, 0, log);
@@ -73,7 +67,7 @@ public class KeyboardAndPointerTests
         InputField behind = null!;
         Panel window = null!, second = null!;
         InputField inside = null!;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             behind = c.Add(new InputField("Behind"));
             behind.Place(0, -300, 600, 100);
@@ -135,7 +129,7 @@ public class KeyboardAndPointerTests
         InputField account = null!;
         Panel window = null!;
         Toggle agree = null!;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             form = c.Add(new Widget("Form"));
             form.Stretch();
@@ -188,7 +182,7 @@ public class KeyboardAndPointerTests
     {
         var log = new List<string>();
         InputField field = null!;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             field = c.Add(new InputField("Field"));
             field.Place(0, 200, 600, 100);
@@ -222,7 +216,7 @@ public class KeyboardAndPointerTests
     public void Keys_move_the_caret_select_and_delete(string typed, (Key key, KeyModifiers mods)[] keys, string text, int caret, (int, int) selection)
     {
         InputField field = null!;
-        var host = HostWith(c => (field = c.Add(new InputField("Field"))).Place(0, 0, 800, 100));
+        var host = TestHosts.With(c => (field = c.Add(new InputField("Field"))).Place(0, 0, 800, 100));
         host.Click("Field");
         host.Driver.Type(typed);
         foreach (var (key, mods) in keys) host.Driver.Press(key, mods);
@@ -234,7 +228,7 @@ public class KeyboardAndPointerTests
     {
         var clipboard = new MemoryClipboard();
         InputField field = null!, pwd = null!;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             (field = c.Add(new InputField("Field") { CharacterLimit = 12 })).Place(0, 200, 800, 100);
             (pwd = c.Add(new InputField("Pwd") { IsPassword = true })).Place(0, 0, 800, 100);
@@ -269,7 +263,7 @@ public class KeyboardAndPointerTests
     public void Long_text_is_clipped_and_scrolls_to_keep_the_caret_in_view_and_a_click_places_the_caret()
     {
         InputField field = null!;
-        var host = HostWith(c => (field = c.Add(new InputField("Field", 40))).Place(0, 0, 400, 100));
+        var host = TestHosts.With(c => (field = c.Add(new InputField("Field", 40))).Place(0, 0, 400, 100));
         host.Click("Field");
         host.Driver.Type(new string('w', 60));
         host.RunFrames(1);
@@ -295,7 +289,7 @@ public class KeyboardAndPointerTests
     {
         var log = new List<string>();
         Button button = null!;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             button = AddButton(c, "B", 0, 200, log);
             c.Add(new InputField("F")).Place(0, -200, 400, 100);
@@ -318,7 +312,7 @@ public class KeyboardAndPointerTests
     public void One_wheel_notch_scrolls_a_list_one_step_and_reaches_it_through_its_rows()
     {
         ScrollView list = null!;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             list = c.Add(new ScrollView("List"));
             list.Place(0, 0, 600, 400);
@@ -336,7 +330,7 @@ public class KeyboardAndPointerTests
     public void An_open_dropdown_takes_the_keyboard_until_a_row_is_picked_or_Esc()
     {
         Dropdown choice = null!;
-        var host = HostWith(c =>
+        var host = TestHosts.With(c =>
         {
             choice = c.Add(new Dropdown("Choice"));
             choice.Place(0, 300, 400, 80);
