@@ -27,10 +27,9 @@ var settingsFiles = new[] { Path.Combine(content, "settings.json"), Path.Combine
 // The settings, the server and the fonts load while the window opens; this thread only blocks
 // on them once it needs them.
 var settingsLoad = Task.Run(() => AppSettings.Load(settingsFiles, options.Overrides));
-await using var services = DesktopServices.Begin(options, settingsLoad);
-var fonts = Task.Run(() => new FontTextEngine());
 if (options.Language is { } language)
 {
+    // A language that does not exist is refused before anything starts.
     var languages = InternationalizationControl.LanguageNames(settingsLoad.GetAwaiter().GetResult(), content);
     if (!languages.Contains(language))
     {
@@ -38,6 +37,8 @@ if (options.Language is { } language)
         return 2;
     }
 }
+await using var services = DesktopServices.Begin(options, settingsLoad);
+var fonts = Task.Run(() => new FontTextEngine());
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
