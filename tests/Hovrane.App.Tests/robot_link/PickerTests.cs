@@ -95,6 +95,16 @@ public class PickerTests : IDisposable
     }
 
     [Fact]
+    public void Esc_closes_the_picker_as_its_close_button_does()
+    {
+        var picker = _f.OpenPickerAndScan();
+        _f.Host.Driver.Press(Hovrane.Engine.Input.Key.Escape);
+        _f.Host.RunFrames(1);
+        Assert.True(picker.IsDestroyed);
+        Assert.False(_f.Radio.IsScanning);
+    }
+
+    [Fact]
     public void Reopening_while_the_catalogue_loads_shows_the_stage_and_starts_no_scan()
     {
         _f.Tap.Drop(16, count: 1);

@@ -30,11 +30,19 @@ public static class Theme
     }
 
     /// <summary>Adds the round close button ("✕") in the top-right corner of a dialog window.</summary>
+    /// <remarks>It becomes the button that Esc presses in the modal window around it, unless that
+    /// window named another one, so every dialog with a close button closes with Esc.</remarks>
     public static Button CornerCloseButton(Widget window, string name, string? labelName = null)
     {
         var close = window.Add(Button.WithLabel(name, "✕", 44, SurfaceLight, labelName));
         close.CornerRadius = 40;
         close.Anchor(1, 1, -60, -60, 80, 80);
+        for (Widget? w = window; w is not null; w = w.Parent)
+            if (w.Modal)
+            {
+                w.CancelButton ??= close;
+                break;
+            }
         return close;
     }
 
