@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hovrane.Desktop;
 using Hovrane.Engine.Hosting;
 using Hovrane.Engine.Platform;
@@ -63,6 +64,17 @@ host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
 services.Attach(host, options, settings);
 
+// A termination signal (logging out, Ctrl+C in a terminal) quits like the close button, with the
+// same saves, instead of killing the process mid-write.
+using var quitRequest = new CancellationTokenSource();
+void RequestQuit(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    quitRequest.Cancel();
+}
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+
 var exitCode = Run();
 host.Quit();
 Raylib.CloseWindow();
@@ -98,7 +110,7 @@ int Run()
     host.FrameEnded += () => startup.AfterFrame(host);
 
     var settledFrames = 0;
-    while (!Raylib.WindowShouldClose())
+    while (!Raylib.WindowShouldClose() && !quitRequest.IsCancellationRequested)
     {
         host.Step();
         if (services.Failed)
@@ -119,7 +131,8 @@ int Run()
             if (done) return host.SaveScreenshot(shot) ? 0 : 1;
         }
     }
-    // The window was closed (its close button): a script or screenshot not finished by then failed.
+    // The window was closed (its close button, or a termination signal): a script or screenshot
+    // not finished by then failed.
     if (script is not null)
     {
         Console.Error.WriteLine($"{script.CurrentStep ?? "the start"}: the window closed before the script's end");

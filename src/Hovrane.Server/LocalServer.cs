@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Hosting;
 using Hovrane.Server.Delivery;
 using Hovrane.Server.Security;
 using Microsoft.AspNetCore.Builder;
@@ -61,6 +62,9 @@ public sealed class LocalServer(
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        // The host process owns the termination signals: the default console lifetime would
+        // take SIGTERM and Ctrl+C for itself, stop only this server and leave the app running.
+        builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
 
         WebApplication? starting = null;
         try
@@ -131,4 +135,12 @@ public sealed class LocalServer(
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
+}
+
+/// <summary>A lifetime that leaves the process's signals alone: the embedding app starts and stops the server itself.</summary>
+internal sealed class HostOwnedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -97,6 +97,17 @@ internal sealed class AppWindow : IDisposable
         finally { XCloseDisplay(display); }
     }
 
+    /// <summary>Sends the app a termination signal (as logging out does) once its window is up.</summary>
+    public void Terminate()
+    {
+        FindWindow();
+        if (kill(_process.Id, SigTerm) != 0) throw new InvalidOperationException("the termination signal could not be sent");
+    }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
+
     /// <summary>The app's visible top-level window, waiting for it to appear.</summary>
     private ulong FindWindow()
     {

@@ -10,14 +10,19 @@ public class WindowTests
 {
     private static ImageResult ReadPng(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
-    [Fact]
-    public void The_close_button_quits_with_0_after_telling_the_quit_listeners()
+    /// <remarks>A termination signal (logging out, Ctrl+C) quits the same way: the embedded server
+    /// must not take the signal for itself and leave the app running.</remarks>
+    [Theory]
+    [InlineData("close button")]
+    [InlineData("termination signal")]
+    public void The_close_button_quits_with_0_after_telling_the_quit_listeners(string how)
     {
         AppWindow.NeedDisplay();
         var data = AppWindow.NewDataDir();
         var stats = Path.Combine(data, "stats.txt");
         using var app = AppWindow.Start("--data-dir", data, "--window", "640x360", "--frame-stats", stats);
-        app.PressCloseButton();
+        if (how == "close button") app.PressCloseButton();
+        else app.Terminate();
         var (code, output) = app.WaitForExit();
         Assert.True(code == 0, output);
         // The frame statistics are written by a listener of the quit notification.
