@@ -61,8 +61,8 @@ public sealed class ActionRectScript : Behaviour
         root.SizeDelta = EntrySize;
         var entry = root.AddBehaviour(new ActionRectScript());
         entry.Background = root;
-        entry.ActionNameText = root.Add(new Label("ActionNameText", "", 36) { Wrap = false });
-        entry.ActionNameText.Anchor(0.5f, 0.5f, -10, 0, 240, 110);
+        entry.ActionNameText = root.Add(new Label("ActionNameText", "", 36));
+        entry.ActionNameText.Anchor(0.5f, 0.5f, 0, 0, 270, 56);
         entry.MoreButton = root.Add(Button.WithLabel("MoreButton", "⋯", 36, Theme.Surface));
         entry.MoreButton.CornerRadius = 22;
         entry.MoreButton.Anchor(1, 1, -28, -28, 44, 44);
