@@ -138,6 +138,12 @@ public class ActionLibraryTests : IDisposable
         Assert.DoesNotContain("你好", AppConfigInfo.UserActionNames);
         Assert.Equal(AppConfigInfo.UserActionNames, Page.RobotActions.Select(e => e.ActionPathOrName));
         Assert.Equal(0, Page.CurrentTab);
+
+        // A name that is not one plain file name never reaches the robot as a path.
+        Page.DeleteRobotAction("../ProAction/挥手");
+        _f.Host.RunFor(0.5);
+        Assert.Equal(1, _f.Tap.Count(221));
+        Assert.True(_f.Robot.Files.Exists("ProAction/挥手.sh"));
     }
 
     [Fact]
