@@ -48,19 +48,34 @@ public sealed class ActionCanvasScript : CanvasPage
     private Widget _rightSide = null!;
     private readonly Dictionary<int, BtnLongLight> _tabLights = new();
 
+    /// <summary>The page of the live main scene, or null.</summary>
     public static ActionCanvasScript? Instance { get; private set; }
 
     /// <summary>Raised each time the page opens; the usage keeper counts the library's time from it.</summary>
     public static event Action? Opened;
 
+    /// <summary>The robot tab's entries, in catalogue order; empty while the page is closed.</summary>
     public List<ActionRectScript> RobotActions { get; } = new();
+
+    /// <summary>The manual tab's entries.</summary>
     public List<ActionRectScript> manualActionBtnList { get; } = new();
+
+    /// <summary>The block tab's entries.</summary>
     public List<ActionRectScript> visualActionBtnList { get; } = new();
 
+    /// <summary>The scrolling grid of entries.</summary>
     public ScrollView ShowScrollRect { get; private set; } = null!;
+
+    /// <summary>The new-program tile, first on the program tabs.</summary>
     public Button AddNewActionBtnObj { get; private set; } = null!;
+
+    /// <summary>The options panel of a program: rename, delete, upload.</summary>
     public Widget ActionReSetPlane { get; private set; } = null!;
+
+    /// <summary>The record button, on the robot tab only.</summary>
     public Button ToRecordBtn { get; private set; } = null!;
+
+    /// <summary>Deletes a robot action; shown only in debug builds.</summary>
     public Button Delete3DActionButton { get; private set; } = null!;
 
     /// <summary>The open tab: 0 robot actions, 1 manual programs, 2 block programs; -1 before the first opening.</summary>

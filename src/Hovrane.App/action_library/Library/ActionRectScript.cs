@@ -34,6 +34,7 @@ public sealed class ActionRectScript : Behaviour
     /// <summary>The highlighted entry of the whole app, or null.</summary>
     public static ActionRectScript? CurrentAction { get; set; }
 
+    /// <summary>What the entry stands for.</summary>
     public ActionRectType mActionType { get; private set; }
 
     /// <summary>The robot action's name, or the program's full file path.</summary>
@@ -45,10 +46,19 @@ public sealed class ActionRectScript : Behaviour
     /// <summary>Gets <see cref="ActionPathOrName"/> when the entry is pressed.</summary>
     public Action<ActionRectScript>? MResult { get; private set; }
 
+    /// <summary>The entry's button, coloured by its look.</summary>
     public Button Background { get; private set; } = null!;
+
+    /// <summary>The name as shown: escaped, cut with "..." when too long.</summary>
     public Label ActionNameText { get; private set; } = null!;
+
+    /// <summary>Opens the program's options; hidden on robot actions and in the selector.</summary>
     public Button MoreButton { get; private set; } = null!;
+
+    /// <summary>The progress ring, shown while a robot action plays.</summary>
     public Widget ProgressObj { get; private set; } = null!;
+
+    /// <summary>The ring's radially filled picture (0..1).</summary>
     public Panel ProgressIcon { get; private set; } = null!;
 
     /// <summary>The name the label shows in full (before any cut).</summary>

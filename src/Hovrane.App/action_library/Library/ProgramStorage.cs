@@ -15,9 +15,16 @@ namespace Hovrane.ActionLibrary;
 /// </remarks>
 public static class ProgramStorage
 {
+    /// <summary>The folder of manual programs under the data directory.</summary>
     public const string ManualFolderName = "ManualAction";
+
+    /// <summary>The folder of block programs under the data directory.</summary>
     public const string VisualFolderName = "VisualAction";
+
+    /// <summary>The extension of manual program files.</summary>
     public const string ManualExtension = ".mad";
+
+    /// <summary>The extension of block program files.</summary>
     public const string VisualExtension = ".vad";
 
     /// <summary>The folder of manual programs; empty until <see cref="Prepare"/>.</summary>

@@ -26,15 +26,24 @@ public sealed class SelectActionPlaneScript : CanvasPage, ISelectActionPlane
     private Button _manualTab = null!;
     private Button _visualTab = null!;
     private readonly Dictionary<string, Label> _hints = new();
+    private List<ActionRectScript>? _shown;
 
+    /// <summary>Why the selector was opened.</summary>
     public SelectActionOpenType CurrentOpenType { get; private set; }
 
     /// <summary>Gets the chosen path or name.</summary>
     public Action<string>? ReturnActionPath { get; private set; }
 
+    /// <summary>The scrolling grid of entries.</summary>
     public ScrollView ShowScrollRect { get; private set; } = null!;
+
+    /// <summary>Entries of manual programs.</summary>
     public List<ActionRectScript> ManualEntries { get; } = new();
+
+    /// <summary>Entries of block programs.</summary>
     public List<ActionRectScript> VisualEntries { get; } = new();
+
+    /// <summary>Entries of the robot's user actions.</summary>
     public List<ActionRectScript> RobotEntries { get; } = new();
 
     /// <summary>True once every entry exists.</summary>
@@ -120,8 +129,6 @@ public sealed class SelectActionPlaneScript : CanvasPage, ISelectActionPlane
             _ => ManualEntries,
         });
     }
-
-    private List<ActionRectScript>? _shown;
 
     private void Show(List<ActionRectScript> entries)
     {
