@@ -69,6 +69,7 @@ public static class HovraneApp
             scene.AddObject("InternationalizationControl", Startup());
             scene.AddObject("MainScript", new MainScript());
             scene.AddRoot(MainCanvasScript.BuildLayer());
+            scene.AddRoot(ActionLibrary.ActionCanvasScript.BuildLayer());
             AddOverlays(scene);
         });
     }
@@ -101,6 +102,7 @@ public static class HovraneApp
         var tools = ViewToolsCanvasScript.BuildLayer();
         var dialogs = tools.GetBehaviour<ViewToolsCanvasScript>()!;
         dialogs.ConnectRobotPlane = ConnectBleScript.Build;
+        dialogs.SelectActionPlane = ActionLibrary.SelectActionPlaneScript.Build;
         AccountScenes.InstallPickers(dialogs);
         scene.AddRoot(tools);
         scene.AddRoot(ShowMsgCanvasScript.BuildLayer());
