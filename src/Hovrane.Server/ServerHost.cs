@@ -43,7 +43,7 @@ public static class ServerHost
             // Each endpoint enforces its own body limit. Kestrel's cap sits at twice the largest
             // one: a body somewhat over its endpoint's limit is read off and answered 413 on a
             // connection that stays usable, while a far larger one has its connection closed.
-            limits.MaxRequestBodySize = 2L * Math.Max(options.MaxBodyBytes, options.MaxIconBodyBytes);
+            limits.MaxRequestBodySize = options.ConnectionKeepingBodyBytes;
             // Connections that hold descriptors without sending are closed, and no more are taken
             // than the open-file limit allows: beyond it, new connections are closed at once.
             limits.MaxConcurrentConnections = connectionCap;

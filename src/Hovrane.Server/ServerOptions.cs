@@ -112,6 +112,9 @@ public sealed class ServerOptions
     /// <summary>Largest accepted request body in bytes for the avatar upload.</summary>
     public int MaxIconBodyBytes { get; set; } = 2 * 1024 * 1024;
 
+    /// <summary>Bodies up to this size are read off when refused, so their connection stays usable; a larger one has its connection closed.</summary>
+    public long ConnectionKeepingBodyBytes => 2L * Math.Max(MaxBodyBytes, MaxIconBodyBytes);
+
     /// <summary>Version the store offers to Android builds, answered by the version check.</summary>
     public string AndroidVersion { get; set; } = "1.0.0";
 

@@ -62,6 +62,13 @@ public sealed class ApiRoutes(
             if (body is null)
             {
                 await WriteAsync(http, StatusCodes.Status413PayloadTooLarge, ApiAnswer.BadRequest("request body too large"));
+                // A body far over every limit is not read off: the connection is closed at once,
+                // or the client would go on sending into a connection nobody reads.
+                if (http.Request.ContentLength > options.ConnectionKeepingBodyBytes)
+                {
+                    await http.Response.CompleteAsync();
+                    http.Abort();
+                }
                 return;
             }
             var form = ApiForm.Parse(body.Value);
