@@ -62,10 +62,20 @@ public sealed class UserUseRecordScript
     public bool IsUploading => _uploadHandle?.IsRunning == true;
 
     /// <summary>Makes the keeper of the run on a host, keeping its files under <paramref name="dataDirectory"/>.</summary>
+    /// <remarks>There is one keeper per run: a keeper made before is written out and retired first.</remarks>
     public static UserUseRecordScript Create(AppHost host, string dataDirectory)
     {
+        Instance?.Retire();
         CurrentRecordType = UseTimeType.None;
         return Instance = new UserUseRecordScript(host, dataDirectory);
+    }
+
+    private void Retire()
+    {
+        SaveCurrentRecord();
+        _routines.StopAll();
+        _host.FocusLost -= SaveCurrentRecord;
+        _host.Quitting -= SaveCurrentRecord;
     }
 
     /// <summary>Runs the upload task again; does nothing while it runs.</summary>
