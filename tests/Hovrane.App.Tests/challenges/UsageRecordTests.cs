@@ -175,4 +175,16 @@ public sealed class UsageRecordTests : IAsyncLifetime
         Assert.Contains(day1, Keeper.UserLocalRecords);
         Assert.True(File.Exists(day2.filePath));
     }
+
+    [Fact]
+    public async Task The_bare_menu_counts_as_the_main_page_and_the_sign_in_page_as_nothing()
+    {
+        await SignInAsync();
+        Start();
+        _fx.Host.RunFrames(2);
+        Assert.Equal(UseTimeType.Main, UserUseRecordScript.CurrentRecordType);
+        _fx.StartSignInScene();
+        _fx.RunUntil(() => global::Hovrane.Accounts.LoginCanvasMainScript.Instance?.IsShown == true, "the sign-in page");
+        Assert.Equal(UseTimeType.None, UserUseRecordScript.CurrentRecordType);
+    }
 }
