@@ -72,10 +72,19 @@ public sealed class SqliteUsageStore(string databasePath) : IUsageStore
         return connection;
     }
 
-    private static async Task CreateAsync(SqliteConnection connection)
+    private async Task CreateAsync(SqliteConnection connection)
     {
-        await using var command = connection.CreateCommand();
-        command.CommandText = Schema;
-        await command.ExecuteNonQueryAsync();
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = Schema;
+            await command.ExecuteNonQueryAsync();
+        }
+        catch
+        {
+            // The next call tries again rather than failing for the rest of the run.
+            created = null;
+            throw;
+        }
     }
 }
