@@ -8,7 +8,7 @@ using Hovrane.Fuzz;
 var options = Options.Parse(args);
 if (options is null)
 {
-    Console.WriteLine("usage: Hovrane.Fuzz decoder|actionfile|language|picture|form [--inputs N] [--seed S] [--out DIR]");
+    Console.WriteLine("usage: Hovrane.Fuzz decoder|actionfile|language|picture|form|usage [--inputs N] [--seed S] [--out DIR]");
     return 2;
 }
 
@@ -18,6 +18,7 @@ IFuzzTarget target = options.Target switch
     "language" => new LanguageFileTarget(),
     "picture" => new PictureTarget(),
     "form" => new FormTarget(),
+    "usage" => new UsageRecordTarget(),
     _ => new ActionFileTarget(),
 };
 
@@ -74,7 +75,7 @@ internal sealed record Options(string Target, long Inputs, int Seed, string OutD
 {
     public static Options? Parse(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("decoder" or "actionfile" or "language" or "picture" or "form")) return null;
+        if (args.Length == 0 || args[0] is not ("decoder" or "actionfile" or "language" or "picture" or "form" or "usage")) return null;
         long inputs = 100_000;
         var seed = 1;
         var outDir = "fuzz-faults";

@@ -87,6 +87,7 @@ public static class ServerHost
         services.AddSingleton<IEndpointGroup, ProfileEndpoints>();
         services.AddSingleton<IEndpointGroup, IconEndpoints>();
         services.AddSingleton<IEndpointGroup, FeedbackEndpoints>();
+        UsageEndpoints.Register(services, dataDirectory);
         configureServices?.Invoke(services);
 
         var app = builder.Build();

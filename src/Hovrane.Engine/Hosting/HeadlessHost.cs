@@ -15,6 +15,9 @@ public sealed class HeadlessHost : AppHost
     /// <summary>Clicks, drags and types through the real input path.</summary>
     public InputDriver Driver { get; }
 
+    /// <summary>Tells the app that its window lost the focus, as the desktop host does.</summary>
+    public void LoseFocus() => RaiseFocusLost();
+
     /// <summary>Runs <paramref name="frames"/> frames of one frame step each.</summary>
     public void RunFrames(int frames)
     {

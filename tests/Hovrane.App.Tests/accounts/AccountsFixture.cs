@@ -88,6 +88,7 @@ internal sealed class AccountsFixture : IAsyncDisposable
     public Hovrane.Engine.Hosting.HeadlessHost Host => App.Host;
     public string ServerDirectory { get; }
     public ShiftedTime ServerTime => (ShiftedTime)_server.Options.Time;
+    public LocalServer Server => _server;
     public RecordingHandler Recorder { get; }
 
     /// <summary>The opening video of the logo scene, ended by the test.</summary>

@@ -216,6 +216,7 @@ public sealed class LoginCanvasMainScript : AccountPage
     /// <summary>Shows the page with empty inputs, its texts and the language choice.</summary>
     public override void Open()
     {
+        Challenges.UserUseRecordScript.CurrentRecordType = Challenges.UseTimeType.None;
         mCanvas.Visible = true;
         AccountInput.Text = "";
         AccountPwdInput.Text = "";

@@ -49,6 +49,7 @@ public static class HovraneApp
         var sounds = new SoundLibrary(host.Services.Get<IAudioDevice>());
         host.Services.Set(sounds);
         host.Services.Set<ISoundEffect>(sounds.Load("click", ClickSound.Wav()));
+        Challenges.UserUseRecordScript.Create(host, env.DataDirectory);
 
         InternationalizationControl Startup() => new(env.Settings, env.ContentDirectory) { PreferredLanguage = env.Language };
 

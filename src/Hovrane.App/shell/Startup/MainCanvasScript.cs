@@ -103,6 +103,7 @@ public sealed class MainCanvasScript : CanvasPage
     protected override void FixedUpdate()
     {
         isBusy = _coveringPages.Any(p => !p.IsDestroyed && p.IsShown);
+        if (!isBusy) Challenges.UserUseRecordScript.CurrentRecordType = Challenges.UseTimeType.Main;
         if (isBusy == lastBusyMod) return;
         lastBusyMod = isBusy;
         lastStopDate = Host.Clock.Seconds;
