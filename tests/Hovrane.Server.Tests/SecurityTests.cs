@@ -30,6 +30,8 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
         ["q7/ChangeName"] = ["username"],
         ["q7/IconAPI"] = ["icon_url"],
         ["q7/OpinionAPI"] = ["op_content"],
+        ["q7/app/OfficialVideo"] = ["action_type"],
+        ["q7/app/OfficialActionDownload"] = ["video_id"],
     };
 
     private static readonly string[] SessionKeys = ["user_id", "app_token", "start_alive", "end_alive"];
@@ -185,7 +187,7 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
             ["password"] = server.Encrypt("wrong-pass1"), ["new_pwd"] = server.Encrypt("other-pass1"),
             ["verify_code"] = "000000", ["refresh_token"] = user.RefreshToken, ["pwd_token"] = "none",
             ["sex"] = "1", ["birthday"] = "2000-01-01", ["username"] = "Hostile", ["icon_url"] = "",
-            ["op_content"] = "feedback",
+            ["op_content"] = "feedback", ["action_type"] = "3", ["video_id"] = "1",
         };
         var body = new MemoryStream();
         body.WriteByte((byte)'{');
