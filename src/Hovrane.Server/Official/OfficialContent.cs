@@ -25,7 +25,7 @@ public sealed partial class OfficialContent(string dataDirectory, IOfficialStore
     /// <summary>The path, below the base address, of downloadable files.</summary>
     public const string FilePath = "q7/official/files/";
 
-    private readonly string root = Path.Combine(dataDirectory, "official");
+    private readonly string root = Path.GetFullPath(Path.Combine(dataDirectory, "official"));
 
     /// <summary>Puts every entry's cover, video and file in place and adds the missing entries to the store.</summary>
     public async Task SeedAsync()
