@@ -1,4 +1,9 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
 using Hovrane.ActionLibrary;
+using Hovrane.Cloud;
 using Hovrane.Server;
 using Hovrane.Server.Official;
 using Hovrane.VirtualRobot.Actions;
@@ -13,13 +18,51 @@ namespace Hovrane.App.Tests.ActionLibrary;
 public sealed class OfficialRobotActionsTests : IAsyncLifetime
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "hovrane-official-actions", Guid.NewGuid().ToString("N"));
-    private readonly LocalServer server = new();
+    private readonly LocalServer server = new(new ServerOptions { PasswordHashIterations = 10_000 });
+    private readonly ConcurrentDictionary<string, string> codes = new();
     private HttpClient http = null!;
 
     public async Task InitializeAsync()
     {
+        server.CodeDelivered += (address, code) => codes[address] = code;
         var info = await server.StartAsync(dataDir) ?? throw new InvalidOperationException(server.StartError);
         http = new HttpClient { BaseAddress = new Uri(info.BaseUrl) };
+    }
+
+    private async Task<ResultInfo> PostAsync(string path, object form)
+    {
+        using var response = await http.PostAsync(path, new StringContent(JsonSerializer.Serialize(form), Encoding.UTF8, "application/json"));
+        return ResultInfo.Parse(await response.Content.ReadAsStringAsync())!;
+    }
+
+    [Fact]
+    public async Task The_app_reads_the_official_lists_and_the_file_information_into_its_answer_record()
+    {
+        const string email = "official@example.com";
+        Assert.Equal(1000, (await PostAsync("q7/reg_email_check", new { email })).code);
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(server.Info!.PublicKeyXml);
+        var password = Convert.ToBase64String(rsa.Encrypt("official-pass1"u8.ToArray(), RSAEncryptionPadding.Pkcs1));
+        var user = await PostAsync("q7/Register", new { account = email, password, verify_code = codes[email] });
+        Assert.Equal(1000, user.code);
+
+        foreach (var type in new[] { 1, 2, 3 })
+        {
+            var list = await PostAsync("q7/app/OfficialVideo",
+                new { user.user_id, user.app_token, user.start_alive, user.end_alive, action_type = type });
+            Assert.Equal(1000, list.code);
+            var expected = OfficialCatalog.Entries.Where(e => e.Type == type).OrderByDescending(e => e.UploadTime).ToList();
+            Assert.Equal(expected.Select(e => e.Title), list.vod_list.Select(v => v.video_name));
+            Assert.Equal(expected.Select(e => e.DownloadCount), list.vod_list.Select(v => v.download_count));
+            Assert.Equal(expected.Select(e => e.FileName), list.vod_list.Select(v => v.action_file_name));
+            Assert.All(list.vod_list, v => Assert.True(long.TryParse(v.upload_time, out _) && v.cover_url!.Length > 0 && v.video_url!.Length > 0));
+
+            var file = await PostAsync("q7/app/OfficialActionDownload",
+                new { user.user_id, user.app_token, user.start_alive, user.end_alive, list.vod_list[0].video_id });
+            Assert.Equal(1000, file.code);
+            Assert.Equal(list.vod_list[0].action_file_name, file.action_file_name);
+            Assert.Equal(OfficialContent.FilePath + expected[0].StoredFileName, file.action_file![server.Info.BaseUrl.Length..]);
+        }
     }
 
     public async Task DisposeAsync()
