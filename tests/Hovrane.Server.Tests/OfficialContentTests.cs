@@ -137,6 +137,13 @@ public sealed class OfficialContentTests(ServerHarness server) : IClassFixture<S
             Assert.Equal(HttpStatusCode.PartialContent, middle.StatusCode);
             Assert.Equal(whole[1000..], await middle.Content.ReadAsByteArrayAsync());
         }
+        using (var head = await server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, address)))
+        {
+            Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+            Assert.Equal(whole.Length, head.Content.Headers.ContentLength);
+            Assert.Equal("bytes", head.Headers.AcceptRanges.Single());
+            Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        }
         using var past = await Range($"bytes={whole.Length}-");
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, past.StatusCode);
         Assert.Equal($"bytes */{whole.Length}", past.Content.Headers.ContentRange!.ToString());
