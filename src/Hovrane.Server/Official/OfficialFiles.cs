@@ -189,13 +189,14 @@ public static class OfficialFiles
         var ids = new Dictionary<object, int>(ReferenceEqualityComparer.Instance) { [start] = 0 };
         for (var i = 0; i < order.Count; i++)
             ids[order[i]] = i + 1;
-        var position = all.Select((block, i) => (block, i)).ToDictionary(p => p.block, p => p.i + 1, ReferenceEqualityComparer.Instance);
+        // Row of each block in the column under the Start block (row 0), in program order.
+        var rowOf = all.Select((block, i) => (block, i)).ToDictionary(p => p.block, p => p.i + 1, ReferenceEqualityComparer.Instance);
 
         void Base(Utf8JsonWriter json, object block)
         {
             json.WriteStartObject();
             json.WriteNumber("LocalPosX", -400f);
-            json.WriteNumber("LocalPosY", 300f - 80f * (ReferenceEquals(block, start) ? 0 : position[block]));
+            json.WriteNumber("LocalPosY", 300f - 80f * (ReferenceEquals(block, start) ? 0 : rowOf[block]));
             json.WriteNumber("Id", ids[block]);
             json.WriteNumber("ParentBlockId", ReferenceEquals(block, start) ? -1 : ids[parents[block]!]);
         }
@@ -215,8 +216,8 @@ public static class OfficialFiles
             foreach (var action in order.OfType<PoseBlock>())
             {
                 Base(json, action);
-                json.WriteString("Speed", action.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                json.WriteString("Delay", action.Delay.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                json.WriteString("Speed", Text(action.Speed));
+                json.WriteString("Delay", Text(action.Delay));
                 Children(json, all.OfType<JointRow>().Where(r => ReferenceEquals(parents[r], action)));
                 json.WriteEndObject();
             }
@@ -227,7 +228,7 @@ public static class OfficialFiles
             {
                 Base(json, row);
                 json.WriteNumber("jointNum", row.Joint);
-                json.WriteString("moveNum", row.Move.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                json.WriteString("moveNum", Text(row.Move));
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -236,7 +237,7 @@ public static class OfficialFiles
             foreach (var loop in order.OfType<LoopBlock>())
             {
                 Base(json, loop);
-                json.WriteString("LoopTimes", loop.Times.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                json.WriteString("LoopTimes", Text(loop.Times));
                 Children(json, loop.Body);
                 json.WriteEndObject();
             }
@@ -257,7 +258,7 @@ public static class OfficialFiles
                 Base(json, command);
                 json.WriteNumber("CommandType", command.Type);
                 json.WriteBoolean("UseTime", command.UseTime);
-                json.WriteString("Duration", command.Duration.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                json.WriteString("Duration", Text(command.Duration));
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -268,4 +269,7 @@ public static class OfficialFiles
     }
 
     private sealed record JointRow(int Joint, int Move);
+
+    /// <summary>Block values are stored as the decimal text the block shows.</summary>
+    private static string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
