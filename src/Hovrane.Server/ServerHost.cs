@@ -5,6 +5,7 @@ using Hovrane.Server.Data.Sqlite;
 using Hovrane.Server.Delivery;
 using Hovrane.Server.Endpoints;
 using Hovrane.Server.Limits;
+using Hovrane.Server.Official;
 using Hovrane.Server.Security;
 using Hovrane.Server.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -18,8 +19,8 @@ namespace Hovrane.Server;
 
 /// <summary>Wires the server's services and endpoint groups onto a web application; shared by the embedded and the standalone server.</summary>
 /// <remarks>
-/// The data directory holds "hovrane.db", the RSA key files, the code secret, "outbox/" and
-/// "icons/", all owner-only. Services registered by <c>configureServices</c> come last, so a host
+/// The data directory holds "hovrane.db", the RSA key files, the code secret, "outbox/",
+/// "icons/" and "official/", all owner-only. Services registered by <c>configureServices</c> come last, so a host
 /// can add endpoint groups or replace the store or the code sender.
 /// </remarks>
 public static class ServerHost
@@ -88,10 +89,14 @@ public static class ServerHost
         services.AddSingleton<IEndpointGroup, IconEndpoints>();
         services.AddSingleton<IEndpointGroup, FeedbackEndpoints>();
         UsageEndpoints.Register(services, dataDirectory);
+        services.AddSingleton<IOfficialStore>(_ => new SqliteOfficialStore(Path.Combine(dataDirectory, "hovrane.db")));
+        services.AddSingleton(provider => new OfficialContent(dataDirectory, provider.GetRequiredService<IOfficialStore>()));
+        services.AddSingleton<IEndpointGroup, OfficialEndpoints>();
         configureServices?.Invoke(services);
 
         var app = builder.Build();
         await app.Services.GetRequiredService<IServerStore>().InitializeAsync();
+        await app.Services.GetRequiredService<OfficialContent>().SeedAsync();
         app.Services.GetRequiredService<PasswordCipher>();
         app.Services.GetRequiredService<CodeHasher>();
         // No answer of this server is meant to be read as anything but its declared type.

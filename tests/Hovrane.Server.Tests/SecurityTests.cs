@@ -32,6 +32,8 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
         ["q7/OpinionAPI"] = ["op_content"],
         ["web/DailyActiveTime"] = ["recordDate", "mainPageUseTime", "BleControlPageUseTime", "ActionPageUseTime",
             "WorldPageUseTime", "VisualPageUseTime", "VisualGamePageUseTime", "ManualPageUseTime", "ManualGamePageUseTime"],
+        ["q7/app/OfficialVideo"] = ["action_type"],
+        ["q7/app/OfficialActionDownload"] = ["video_id"],
     };
 
     private static readonly string[] SessionKeys = ["user_id", "app_token", "start_alive", "end_alive"];
@@ -187,7 +189,7 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
             ["password"] = server.Encrypt("wrong-pass1"), ["new_pwd"] = server.Encrypt("other-pass1"),
             ["verify_code"] = "000000", ["refresh_token"] = user.RefreshToken, ["pwd_token"] = "none",
             ["sex"] = "1", ["birthday"] = "2000-01-01", ["username"] = "Hostile", ["icon_url"] = "",
-            ["op_content"] = "feedback", ["recordDate"] = "2030-1-1",
+            ["op_content"] = "feedback", ["recordDate"] = "2030-1-1", ["action_type"] = "3", ["video_id"] = "1",
         };
         foreach (var counter in Data.UsageDay.Keys)
             good[counter] = "5";

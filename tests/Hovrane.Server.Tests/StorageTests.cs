@@ -101,7 +101,8 @@ public sealed class StorageTests
         var folders = Directory.GetDirectories(server.DataDir, "*", SearchOption.AllDirectories).Append(server.DataDir).ToList();
         var files = Directory.GetFiles(server.DataDir, "*", SearchOption.AllDirectories);
         Assert.Contains(files, f => f.EndsWith("hovrane.db-wal"));
-        Assert.Equal(3, folders.Count);
+        // The data directory, outbox/, icons/, and official/ with its covers/, videos/ and files/.
+        Assert.Equal(7, folders.Count);
         foreach (var folder in folders)
             Assert.True(File.GetUnixFileMode(folder) == Storage.OwnerOnly.FolderMode, $"{folder}: {File.GetUnixFileMode(folder)}");
         foreach (var file in files)

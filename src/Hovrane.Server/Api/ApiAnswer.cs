@@ -39,6 +39,9 @@ public sealed class ApiAnswer
     public string? PwdToken { get; set; }
     public string? VersionCode { get; set; }
     public string? VersionContent { get; set; }
+    public List<Official.VideoAnswer>? VodList { get; set; }
+    public string? ActionFile { get; set; }
+    public string? ActionFileName { get; set; }
 
     /// <summary>An answer with only a code and its log message.</summary>
     public static ApiAnswer Of(int code, string msg) => new() { Code = code, Msg = msg };

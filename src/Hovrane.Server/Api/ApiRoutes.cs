@@ -41,11 +41,12 @@ public sealed class ApiRoutes(
         endpoints.MapGet(path, http => WriteAsync(http, StatusCodes.Status200OK, handler(http)));
     }
 
-    /// <summary>Maps a GET answered by the handler itself (files, pictures).</summary>
+    /// <summary>Maps a GET answered by the handler itself (files, pictures); HEAD gets the same headers without the body.</summary>
+    /// <remarks>Video players and download tools ask with HEAD for a file's size and range support before they fetch it.</remarks>
     public void GetRaw(string path, Func<HttpContext, IResult> handler)
     {
         catalog.Add(path, ApiKind.GetRaw);
-        endpoints.MapGet(path, handler);
+        endpoints.MapMethods(path, [HttpMethods.Get, HttpMethods.Head], handler);
     }
 
     private void MapPost(string path, ApiKind kind, Func<ApiCall, Task<ApiAnswer>> handler, int? maxBodyBytes)
