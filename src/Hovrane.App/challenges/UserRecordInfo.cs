@@ -79,7 +79,7 @@ public static class UserRecordFile
     /// <summary>The file of a user's record of a day, or null when the user id leaves nothing to name a file by.</summary>
     public static string? PathFor(string directory, string date, string? userId)
     {
-        var id = FileNameCleaner.Clean(userId);
+        var id = SafeName.Clean(userId);
         return id.Length == 0 ? null : Path.Combine(directory, $"{date}_{id}{recordExName}");
     }
 
