@@ -4,9 +4,10 @@ using Hovrane.Engine.Platform;
 namespace Hovrane.Media;
 
 /// <summary>Makes libvlc players that share one libvlc instance, made on the first request.</summary>
+/// <param name="withSound">Asked on the first request: whether the machine has a sound device for libvlc to play into.</param>
 /// <remarks>Without libvlc on the machine every player reports an <see cref="IStreamVideoPlayer.Error"/>
 /// instead of failing, and the first request logs it once.</remarks>
-public sealed class VlcVideoPlayerFactory(bool withSound) : IStreamVideoPlayerFactory, IDisposable
+public sealed class VlcVideoPlayerFactory(Func<bool> withSound) : IStreamVideoPlayerFactory, IDisposable
 {
     private IntPtr _instance;
     private bool _tried;
@@ -16,7 +17,7 @@ public sealed class VlcVideoPlayerFactory(bool withSound) : IStreamVideoPlayerFa
         if (!_tried)
         {
             _tried = true;
-            _instance = LibVlc.NewInstance(Options(withSound));
+            _instance = LibVlc.NewInstance(Options(withSound()));
             if (_instance == IntPtr.Zero) Log.Info("video: libvlc is not available (Debian packages libvlc5 and vlc-plugin-base); videos cannot play");
         }
         return _instance == IntPtr.Zero ? new VlcVideoPlayer(IntPtr.Zero, "libvlc is not available") : new VlcVideoPlayer(_instance);

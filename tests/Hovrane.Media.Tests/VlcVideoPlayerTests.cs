@@ -6,7 +6,7 @@ namespace Hovrane.Media.Tests;
 public class VlcVideoPlayerTests : IClassFixture<TestVideos>, IDisposable
 {
     private readonly TestVideos _videos;
-    private readonly VlcVideoPlayerFactory _factory = new(withSound: false);
+    private readonly VlcVideoPlayerFactory _factory = new(withSound: () => false);
     private readonly IStreamVideoPlayer _player;
 
     public VlcVideoPlayerTests(TestVideos videos)

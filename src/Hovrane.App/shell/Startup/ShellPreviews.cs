@@ -6,6 +6,7 @@ namespace Hovrane.Shell;
 public static class ShellPreviews
 {
     /// <summary>The named previews: each opens its dialog over the current scene.</summary>
+    /// <remarks>"one-video" plays the file Movie/preview.mp4 of the data directory, which the script's test makes.</remarks>
     public static IEnumerable<(string name, Action open)> All() => new (string, Action)[]
     {
         ("text-input", () => ViewToolsCanvasScript.Instance?.OpenAndGetString(_ => { }, "Q7 机器人", "")),
@@ -17,6 +18,7 @@ public static class ShellPreviews
         ("update-prompt", OpenUpdatePrompt),
         ("tips-over-question", OpenTipsOverQuestion),
         ("robot-settings", OpenRobotSettings),
+        ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
     };
 
     // The settings page's robot section, with the main scene's latest state report.
