@@ -77,6 +77,9 @@ public sealed class RangeServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>While closed, answers wait: the player sees a server that has not sent anything yet.</summary>
+    public ManualResetEventSlim Gate { get; } = new(true);
+
     /// <summary>The Range header of every request, or "" for none.</summary>
     public List<string> Ranges { get; } = new();
 
@@ -101,6 +104,7 @@ public sealed class RangeServer : IDisposable
             var path = Path.Combine(_folder, Path.GetFileName(context.Request.Url!.AbsolutePath));
             var range = context.Request.Headers["Range"] ?? "";
             lock (Ranges) Ranges.Add(range);
+            Gate.Wait(TimeSpan.FromSeconds(30));
             if (!File.Exists(path)) { response.StatusCode = 404; response.Close(); return; }
             var bytes = File.ReadAllBytes(path);
             long start = 0, end = bytes.Length - 1;
@@ -127,6 +131,7 @@ public sealed class RangeServer : IDisposable
 
     public void Dispose()
     {
+        Gate.Set();
         _listener.Stop();
         _listener.Close();
     }

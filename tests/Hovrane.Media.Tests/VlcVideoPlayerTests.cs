@@ -101,6 +101,24 @@ public class VlcVideoPlayerTests : IClassFixture<TestVideos>, IDisposable
         Assert.Equal(1, _player.BufferProgress);
     }
 
+    [Fact]
+    public void A_server_that_has_sent_nothing_yet_shows_as_buffering_until_the_data_comes()
+    {
+        using var server = new RangeServer(_videos.Folder);
+        server.Gate.Reset();
+        _player.Open(server.Url(_videos.FastStart), autoPlay: true);
+        RunUntil(() => { lock (server.Ranges) return server.Ranges.Count > 0; }, "the first request");
+        for (var i = 0; i < 10; i++) { Thread.Sleep(15); _player.Update(0.015); }
+
+        Assert.True(_player.IsBuffering);
+        Assert.InRange(_player.BufferProgress, 0, 0.99f);
+        Assert.Null(_player.Frame);
+
+        server.Gate.Set();
+        RunUntil(() => _player.IsPlaying && _player.Frame is not null && !_player.IsBuffering, "playing after the data came");
+        Assert.Equal(1, _player.BufferProgress);
+    }
+
     public static TheoryData<string> Unplayable => new() { "missing.mp4", "not-a-video.mp4" };
 
     [Theory]
