@@ -143,14 +143,13 @@ public sealed unsafe class VlcVideoPlayer : IStreamVideoPlayer
             if (_back is null || _backSerial == _takenSerial) return;
             _takenSerial = _backSerial;
             if (Frame is null || Frame.Width != _width || Frame.Height != _height) Frame = new Texture(_width, _height);
-            var dst = Frame.Pixels;
-            var src = _back;
-            for (var i = 0; i < dst.Length; i += 4)
+            // One pixel at a time as a little-endian word: B G R X becomes R G B A (opaque).
+            var src = MemoryMarshal.Cast<byte, uint>(_back);
+            var dst = MemoryMarshal.Cast<byte, uint>(Frame.Pixels.AsSpan());
+            for (var i = 0; i < dst.Length; i++)
             {
-                dst[i] = src[i + 2];
-                dst[i + 1] = src[i + 1];
-                dst[i + 2] = src[i];
-                dst[i + 3] = 255;
+                var p = src[i];
+                dst[i] = ((p & 0xFFu) << 16) | ((p >> 16) & 0xFFu) | (p & 0xFF00u) | 0xFF000000u;
             }
         }
         Frame.MarkChanged();
