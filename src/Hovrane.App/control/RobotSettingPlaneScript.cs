@@ -83,17 +83,21 @@ public sealed class RobotSettingPlaneScript : CanvasPage
         return face;
     }
 
-    protected override void Awake() => Instance = this;
+    // Listening starts as soon as the panel is in a live scene, so no report between opening and the first frame is missed.
+    protected override void Awake()
+    {
+        Instance = this;
+        _main = MainScript.Instance;
+        if (_main is null) return;
+        _main.RobotStateReceived += SetCurrentRobotState;
+        _main.ConnectedLookChanged += MainScript_ConnectedLookChanged;
+    }
 
     protected override void Start()
     {
         CollectWidgets();
         WireButtons();
         SetNormalText();
-        _main = MainScript.Instance;
-        if (_main is null) return;
-        _main.RobotStateReceived += SetCurrentRobotState;
-        _main.ConnectedLookChanged += MainScript_ConnectedLookChanged;
     }
 
     protected override void OnDestroy()
