@@ -62,6 +62,8 @@ using var audio = new Hovrane.Desktop.Rendering.RaylibAudioDevice();
 host.Services.Set<IAudioDevice>(audio);
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
+using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () => audio.IsReady);
+host.Services.Set<IStreamVideoPlayerFactory>(videoPlayers);
 services.Attach(host, options, settings);
 
 // A termination signal (logging out, Ctrl+C in a terminal) quits like the close button, with the

@@ -52,10 +52,47 @@ public class WindowScriptTests
         var path = Path.Combine(AppWindow.RepoRoot(), "scripts", "ui", name);
         var header = File.ReadLines(path).TakeWhile(l => l.StartsWith('#')).ToList();
         foreach (var before in Header(header, "# after:")) RunScript(before, data);
+        foreach (var video in Header(header, "# ffmpeg-video:")) MakeRedThenBlueVideo(Path.Combine(data, video));
         var options = Header(header, "# app-options:").SelectMany(o => o.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var (code, output) = AppWindow.Run(new[] { "--data-dir", data, "--window", "960x540" }.Concat(options).Append("--script").Append(path).ToArray());
         Assert.True(code == 0, $"{name}: {output}");
         Assert.True(output.Contains("script passed"), $"{name}: the window closed before the script finished: {output}");
+    }
+
+    [Fact]
+    public void The_video_plane_draws_the_video_frames_in_the_window_before_and_after_seeking()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
+        RunScript("one-video.txt", Directory.CreateTempSubdirectory("hovrane-window-").FullName);
+        (byte r, byte g, byte b) Centre(string file)
+        {
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(RepoRoot(), "out", file)), StbImageSharp.ColorComponents.RedGreenBlue);
+            var i = ((img.Height / 2 - 40) * img.Width + img.Width / 2) * 3;
+            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+        }
+        var red = Centre("one-video-red.png");
+        var blue = Centre("one-video-blue.png");
+        Assert.True(red.r > 200 && red.g < 60 && red.b < 60, $"first picture {red}");
+        Assert.True(blue.b > 200 && blue.r < 60 && blue.g < 60, $"picture after seeking {blue}");
+    }
+
+    /// <summary>Writes a video of three seconds of red, then three of blue (320 × 240, 25 frames a second), as the script header <c># ffmpeg-video: PATH</c> asks.</summary>
+    private static void MakeRedThenBlueVideo(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[]
+                 {
+                     "-y", "-loglevel", "error", "-f", "lavfi", "-i", "color=c=red:s=320x240:r=25:d=3",
+                     "-f", "lavfi", "-i", "color=c=blue:s=320x240:r=25:d=3",
+                     "-filter_complex", "[0:v][1:v]concat=n=2:v=1[v]", "-map", "[v]",
+                     "-c:v", "libx264", "-preset", "ultrafast", "-g", "12", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path,
+                 }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "ffmpeg: " + err);
     }
 
     private static IEnumerable<string> Header(IEnumerable<string> header, string prefix) =>

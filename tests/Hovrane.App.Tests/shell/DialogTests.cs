@@ -145,7 +145,7 @@ public class DialogTests : IDisposable
         using (Hovrane.Engine.Logging.Log.Listen(lines.Add))
         {
             Overlay.OpenUserPolicy();
-            Overlay.OpenOneVideoPlane("http://127.0.0.1/v.mp4");
+            Overlay.OpenAndRecord(RecordPlaneOpenType.RobotAction, () => { }, "");
         }
         Assert.Equal(before, Overlay.Widget.Children.Count);
         Assert.Contains("UserPolicyPlane is not available yet", lines);

@@ -1,7 +1,8 @@
 namespace Hovrane.RobotLink;
 
 /// <summary>The robot's state report: one field per payload byte of a type-15 reply.</summary>
-/// <remarks>A report shorter than eight bytes leaves the missing fields 0; bytes beyond eight are ignored.</remarks>
+/// <remarks>A report shorter than eight bytes leaves the missing fields 0; bytes beyond eight are ignored.
+/// The three settings fields can be changed, so a page that sends a setting keeps the held report in step.</remarks>
 public sealed class RobotStateMSG
 {
     /// <summary>Reads a report from its payload.</summary>
@@ -32,14 +33,14 @@ public sealed class RobotStateMSG
     public int playProgress { get; }
 
     /// <summary>Automatic standing-up: 1 on, 0 off.</summary>
-    public int Gyros { get; }
+    public int Gyros { get; set; }
 
     /// <summary>Walking speed: 0 slow, 1 quick.</summary>
-    public int Speed { get; }
+    public int Speed { get; set; }
 
     /// <summary>Charging state; not used by the app.</summary>
     public int Charg { get; }
 
     /// <summary>Automatic shut-down: 1 on, 0 off.</summary>
-    public int AutoOff { get; }
+    public int AutoOff { get; set; }
 }

@@ -96,6 +96,10 @@ public sealed partial class MainScript : Behaviour
     /// <summary>Raised when the robot finished a dance or an action (0), or answered a handshake while connected (its byte).</summary>
     public event Action<byte>? InEditorDanceDone;
 
+    /// <summary>The last state report received on the current connection; null before the first and after a lost link.</summary>
+    /// <remarks>Pages that show the robot's settings open with it, as the menu's poll pauses while they cover it.</remarks>
+    public RobotStateMSG? LatestRobotState { get; private set; }
+
     /// <summary>Raised with every state report received while connected, before the menu shows it.</summary>
     /// <remarks>The pages that show the robot's settings, volume and battery subscribe here.</remarks>
     public event Action<RobotStateMSG>? RobotStateReceived;
@@ -349,6 +353,7 @@ public sealed partial class MainScript : Behaviour
     private void App2BTCommandControl_RobotStates(RobotStateMSG state)
     {
         if (InitializePhase != 3) return;
+        LatestRobotState = state;
         RobotStateReceived?.Invoke(state);
         MainCanvasScript.Instance?.SetBatteryValue(state.battery);
         if (state.battery >= minPower) ShowMsgCanvasScript.Instance?.ClosPowerWoring();
@@ -362,6 +367,7 @@ public sealed partial class MainScript : Behaviour
         var tip = _cutTip ?? (InitializePhase == -1 ? "ConnectFailedTip" : "DisconnectedTip");
         _cutTip = null;
         InitializePhase = -1;
+        LatestRobotState = null;
         _handshakeWatch?.Stop();
         _handshakeWatch = null;
         if (tip.Length > 0) ViewToolsCanvasScript.ShowErrorOrMsg(tip);

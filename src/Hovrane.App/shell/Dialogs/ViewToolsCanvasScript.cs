@@ -21,7 +21,7 @@ public sealed class ViewToolsCanvasScript : Behaviour
     public Func<Widget>? SelectDatePlane { get; set; }
     public Func<Widget>? SelectIconPlane { get; set; }
     public Func<Widget>? UserPolicyPlane { get; set; }
-    public Func<Widget>? OneVideoPlayPlane { get; set; }
+    public Func<Widget>? OneVideoPlayPlane { get; set; } = OneVideoPlayViewScript.Build;
     public Func<Widget>? SelectActionPlane { get; set; }
     public Func<Widget>? InputStringPlane { get; set; } = GetInputStringPlane.Build;
     public Func<Widget>? RecordActionVideoPlane { get; set; }

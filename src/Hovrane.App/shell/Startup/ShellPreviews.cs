@@ -6,6 +6,7 @@ namespace Hovrane.Shell;
 public static class ShellPreviews
 {
     /// <summary>The named previews: each opens its dialog over the current scene.</summary>
+    /// <remarks>"one-video" plays the file Movie/preview.mp4 of the data directory, which the script's test makes.</remarks>
     public static IEnumerable<(string name, Action open)> All() => new (string, Action)[]
     {
         ("text-input", () => ViewToolsCanvasScript.Instance?.OpenAndGetString(_ => { }, "Q7 机器人", "")),
@@ -16,7 +17,23 @@ public static class ShellPreviews
         ("robot-picker-grid", OpenRobotPickerWithSampleRobots),
         ("update-prompt", OpenUpdatePrompt),
         ("tips-over-question", OpenTipsOverQuestion),
+        ("robot-settings", OpenRobotSettings),
+        ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
     };
+
+    // The settings page's robot section, with the main scene's latest state report.
+    private static void OpenRobotSettings()
+    {
+        if (ViewToolsCanvasScript.Instance is not { } overlay) return;
+        var root = overlay.Widget.Add(Theme.Blocker("RobotSettingPreview"));
+        var close = root.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
+        close.CornerRadius = 40;
+        close.Place(560, 290, 80, 80);
+        close.Clicked += _ => root.Destroy();
+        var section = root.Add(Hovrane.Control.RobotSettingPlaneScript.Build());
+        section.Place(0, 0, 1000, 480);
+        section.GetBehaviour<Hovrane.Control.RobotSettingPlaneScript>()!.Open();
+    }
 
     // The sign-up page's pair: "code sent", then "success" while the first still shows.
     private static void OpenTipsOverQuestion()
