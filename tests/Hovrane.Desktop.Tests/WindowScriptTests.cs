@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Hovrane.Desktop.Tests;
@@ -62,12 +63,11 @@ public class WindowScriptTests
     [Fact]
     public void The_video_plane_draws_the_video_frames_in_the_window_before_and_after_seeking()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
-        RunScript("one-video.txt", Directory.CreateTempSubdirectory("hovrane-window-").FullName);
+        AppWindow.NeedDisplay();
+        RunScript("one-video.txt", AppWindow.NewDataDir());
         (byte r, byte g, byte b) Centre(string file)
         {
-            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(RepoRoot(), "out", file)), StbImageSharp.ColorComponents.RedGreenBlue);
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(AppWindow.RepoRoot(), "out", file)), StbImageSharp.ColorComponents.RedGreenBlue);
             var i = ((img.Height / 2 - 40) * img.Width + img.Width / 2) * 3;
             return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
         }
