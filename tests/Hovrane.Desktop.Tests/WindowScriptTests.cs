@@ -77,6 +77,30 @@ public class WindowScriptTests
         Assert.True(blue.b > 200 && blue.r < 60 && blue.g < 60, $"picture after seeking {blue}");
     }
 
+    /// <remarks>The switch is a pill 45 pixels high at this size, half a pixel off the pixel grid:
+    /// its bands and corner pictures must still meet without a seam across its middle.</remarks>
+    [Fact]
+    public void A_pill_shaped_switch_is_filled_across_its_middle_row()
+    {
+        AppWindow.NeedDisplay();
+        RunScript("robot-settings.txt", AppWindow.NewDataDir());
+        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppWindow.RepoRoot(), "out", "robot-settings-changed.json")));
+        var face = dump.RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "AutoUpOn");
+        float x = face.GetProperty("x").GetSingle(), y = face.GetProperty("y").GetSingle();
+        float w = face.GetProperty("width").GetSingle(), h = face.GetProperty("height").GetSingle();
+        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(AppWindow.RepoRoot(), "out", "robot-settings-changed.png")), StbImageSharp.ColorComponents.RedGreenBlue);
+        var middle = (int)(y + h / 2);
+        for (var row = middle - 1; row <= middle + 1; row++)
+            for (var col = (int)(x + 3); col < (int)(x + w - 3); col++)
+            {
+                var i = (row * img.Width + col) * 3;
+                // The face is the accent orange and its label white, so every pixel there, their
+                // blends included, is strongly red; the dark surface behind is not.
+                var (r, g, b) = (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+                Assert.True(r > 200, $"pixel ({col}, {row}) is ({r}, {g}, {b})");
+            }
+    }
+
     /// <summary>Writes a video of three seconds of red, then three of blue (320 × 240, 25 frames a second), as the script header <c># ffmpeg-video: PATH</c> asks.</summary>
     private static void MakeRedThenBlueVideo(string path)
     {

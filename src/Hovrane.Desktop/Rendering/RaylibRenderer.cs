@@ -221,7 +221,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// colours stay even.</remarks>
     private void DrawRounded(RectF r, float radius, RColor color)
     {
-        var k = (int)MathF.Round(Math.Min(radius, Math.Min(r.Width, r.Height) / 2));
+        // On whole pixels, so the bands and the corner pictures meet without a seam (a pill whose
+        // height is not a whole number of pixels showed a dark line across its middle).
+        float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y);
+        r = new RectF(x0, y0, MathF.Round(r.Right) - x0, MathF.Round(r.Bottom) - y0);
+        var k = (int)MathF.Floor(Math.Min(radius, Math.Min(r.Width, r.Height) / 2));
         if (k < 1)
         {
             Raylib.DrawRectangleRec(Rect(r), color);
