@@ -41,6 +41,7 @@ public sealed class RaylibInput : IDisposable
     private readonly List<PointerButtonEvent> _events = new();
     private IPointerButtonSource? _buttons;
     private bool _opened;
+    private bool _sourceMoves;
     private Vector2 _last = new(float.NaN);
     private PointerCursor _cursor = PointerCursor.Arrow;
     private KeyModifiers _trailingModifiers;
@@ -59,9 +60,14 @@ public sealed class RaylibInput : IDisposable
             _buttons.Drain(_events);
             foreach (var e in _events) Route(router, e, toCanvas(e.Position), ctrl);
         }
-        var p = toCanvas(Raylib.GetMousePosition());
-        Move(router, p);
-        if (_buttons is null) PollButtons(router, p, ctrl);
+        // Once the button source reports motion it alone places the pointer: the window library's
+        // position stops while a button is held, and would pull a drag back.
+        if (!_sourceMoves)
+        {
+            var p = toCanvas(Raylib.GetMousePosition());
+            Move(router, p);
+            if (_buttons is null) PollButtons(router, p, ctrl);
+        }
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (!ctrl) router.Text(char.ConvertFromUtf32(ch));
         var held = (ctrl ? KeyModifiers.Control : 0)
@@ -109,6 +115,7 @@ public sealed class RaylibInput : IDisposable
         Move(router, p);
         switch (e.Action)
         {
+            case PointerButtonAction.Move: _sourceMoves = true; break;
             case PointerButtonAction.Down: router.PointerDown(0, p); break;
             case PointerButtonAction.Up: router.PointerUp(0, p); break;
             case PointerButtonAction.Wheel: router.Wheel(p, e.Wheel, zoom: ctrl); break;

@@ -126,11 +126,11 @@ public sealed class ControlCanvasScript : CanvasPage
         canvas.Add(Theme.KeyLabel("RemoteKeysHint", 30, Theme.TextDim)).Anchor(0, 0, 400, 120, 600, 60);
 
         var preview = canvas.Add(new Panel("ShowRecorePlane", Theme.Surface) { CornerRadius = 20 });
-        preview.Anchor(0.5f, 0.5f, 0, 60, 640, 360);
+        preview.Anchor(0.5f, 0.5f, 40, 60, 560, 315);
         preview.Add(Theme.KeyLabel("RemoteCamera", 34, Theme.TextDim)).Stretch(20);
-        canvas.Add(Theme.TextButton("OpenRecordButton", "RemoteCameraButton", 36, Theme.SurfaceLight)).Anchor(0.5f, 0.5f, -170, -200, 300, 90);
+        canvas.Add(Theme.TextButton("OpenRecordButton", "RemoteCameraButton", 36, Theme.SurfaceLight)).Anchor(0.5f, 0.5f, 40, -180, 260, 90);
         var record = canvas.Add(Theme.TextButton("RecordButton", "RemoteRecordButton", 36, Theme.Danger));
-        record.Anchor(0.5f, 0.5f, 170, -200, 300, 90);
+        record.Anchor(0.5f, 0.5f, 330, -180, 260, 90);
         record.Visible = false;
 
         canvas.Add(Theme.TextButton("TransformButton", "RemoteTransform", 42, Theme.Primary)).Anchor(0.5f, 0, 0, 160, 360, 110);

@@ -37,7 +37,8 @@ public sealed class JoystickWidget : Panel
         var axes = new Vector2(d.X, -d.Y);
         if (axes.Length() > 1) axes = Vector2.Normalize(axes);
         Axes = axes;
-        _knob.AnchoredPosition = axes * radius;
+        // The knob (a third of the base) stays inside the base at full deflection.
+        _knob.AnchoredPosition = axes * radius * 2 / 3;
     }
 
     private void Centre()
