@@ -253,6 +253,8 @@ public class PresetFileTests : IDisposable
     [InlineData("""{"Btn1Str":"Action/a","Btn2Str":"Action/b","Btn3Str":"Action/c"}""", "Action/a", "Action/b", "Action/c")]
     [InlineData("""{"Btn1Str":"Action/a","Btn3Str":7}""", "Action/a", "ProAction/打右拳", "ProAction/打双拳")]
     [InlineData("""{"Btn1Str":"","Btn2Str":null,"Btn3Str":"Action/c","Other":1}""", "ProAction/打左拳", "ProAction/打右拳", "Action/c")]
+    [InlineData("""{"Btn1Str":"Action/\ud800","Btn2Str":"Action/b","Btn3Str":"Action/c"}""", "ProAction/打左拳", "Action/b", "Action/c")]
+    [InlineData("""{"Btn\ud800":"x","Btn1Str":"Action/a"}""", "Action/a", "ProAction/打右拳", "ProAction/打双拳")]
     public void A_missing_or_bad_member_takes_its_default_alone(string json, string b1, string b2, string b3)
     {
         Write(json);

@@ -53,19 +53,26 @@ public static class PresetFile
             Log.Info($"preset file unreadable, defaults used: {e.Message}");
             return defaults;
         }
+        if (Parse(text, defaults) is { } info) return info;
+        SetAside(path);
+        return defaults;
+    }
+
+    /// <summary>Reads presets from a file's text; a bad member takes its default alone; null when the text is not a JSON object.</summary>
+    public static PreActionBtnInfo? Parse(string text, PreActionBtnInfo defaults)
+    {
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
             return new PreActionBtnInfo(Member(root, "Btn1Str", defaults.Btn1Str), Member(root, "Btn2Str", defaults.Btn2Str), Member(root, "Btn3Str", defaults.Btn3Str));
         }
-        catch (JsonException e)
-        {
-            SetAside(path, e.Message);
-            return defaults;
-        }
+        catch (JsonException) { return null; }
     }
+
+    /// <summary>The file's text for some presets.</summary>
+    public static string Serialize(PreActionBtnInfo info) => JsonSerializer.Serialize(info, WriteOptions);
 
     /// <summary>Writes the presets; false when the file could not be written.</summary>
     public static bool Save(string dataDirectory, PreActionBtnInfo info)
@@ -77,20 +84,26 @@ public static class PresetFile
             Log.Info($"preset folder cannot be made: {e.Message}");
             return false;
         }
-        return AtomicFile.WriteAllText(path, JsonSerializer.Serialize(info, WriteOptions), bom: true);
+        return AtomicFile.WriteAllText(path, Serialize(info), bom: true);
     }
 
     private static string Member(JsonElement root, string name, string fallback)
     {
-        if (root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } s)
-            return s;
+        if (Text(root, name) is { Length: > 0 } s) return s;
         Log.Info($"preset {name} missing or not a name, default used: {fallback}");
         return fallback;
     }
 
-    private static void SetAside(string path, string reason)
+    /// <summary>A string member's text, or null when it is missing, not a string, or its escapes (or those of a member's name) do not make text.</summary>
+    private static string? Text(JsonElement root, string name)
     {
-        Log.Info($"preset file is not JSON ({reason}); kept aside, defaults used");
+        try { return root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static void SetAside(string path)
+    {
+        Log.Info("preset file is not a JSON object; kept aside, defaults used");
         try { File.Move(path, path + ".bad", overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info($"preset file cannot be set aside: {e.Message}"); }
     }
