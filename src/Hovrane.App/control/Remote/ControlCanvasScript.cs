@@ -117,13 +117,13 @@ public sealed class ControlCanvasScript : CanvasPage
         canvas.Add(Theme.KeyLabel("Remote", 56, Theme.Accent)).Anchor(0.5f, 1, 0, -80, 700, 100);
         canvas.Add(Theme.TextButton("ToSettingButton", "RemoteSettings", 36, Theme.SurfaceLight)).Anchor(1, 1, -160, -80, 240, 90);
 
-        canvas.Add(Theme.KeyLabel("RemoteBattery", 34, Theme.TextDim)).Anchor(0, 1, 340, -80, 220, 60);
+        canvas.Add(Theme.KeyLabel("RemoteBattery", 34, Theme.TextDim)).Anchor(1, 1, -520, -190, 200, 60);
         page.PowerSlider = canvas.Add(new Slider("PowerSlider", 0, 100) { Interactable = false, FillColor = new Color(80, 200, 120), HandleColor = new Color(0, 0, 0, 0) });
-        page.PowerSlider.Anchor(0, 1, 600, -80, 260, 40);
+        page.PowerSlider.Anchor(1, 1, -260, -190, 280, 40);
 
         page.Joystick = canvas.Add(new JoystickWidget("JoystickArea", 460));
         page.Joystick.Anchor(0, 0, 400, 400, 460, 460);
-        canvas.Add(Theme.KeyLabel("RemoteKeysHint", 30, Theme.TextDim)).Anchor(0, 0, 400, 120, 600, 60);
+        canvas.Add(Theme.KeyLabel("RemoteKeysHint", 30, Theme.TextDim)).Anchor(0, 0, 400, 120, 760, 60);
 
         var preview = canvas.Add(new Panel("ShowRecorePlane", Theme.Surface) { CornerRadius = 20 });
         preview.Anchor(0.5f, 0.5f, 40, 60, 560, 315);
