@@ -178,6 +178,21 @@ public class RemoteControlTests : IDisposable
         Assert.Equal(expected, ControlCanvasScript.VolumeByte(value));
 
     [Fact]
+    public void Opening_counts_remote_control_time_and_closing_stops_the_robot_and_counts_the_menu_again()
+    {
+        OpenFromMenu();
+        Assert.Equal(Hovrane.Challenges.UseTimeType.BleControl, Hovrane.Challenges.UserUseRecordScript.CurrentRecordType);
+        _f.Host.Click("ActionNameBtn1");
+        _f.Host.Click("ControlCanvasReturnBtn");
+        Assert.False(Page.IsShown);
+        Assert.False(ActionPreinstallBtnScript.IsPlaying);
+        Assert.Equal(Hovrane.Challenges.UseTimeType.Main, Hovrane.Challenges.UserUseRecordScript.CurrentRecordType);
+        _f.Host.RunFor(1.5);
+        Assert.Equal(5, Received(12).Count);
+        Assert.Null(_f.Robot.PlayingAction);
+    }
+
+    [Fact]
     public void The_battery_shows_the_last_report_at_once_on_opening()
     {
         _f.ConnectThroughPicker();
