@@ -102,6 +102,7 @@ int Run()
         script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
         foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.ActionLibrary.ActionLibraryPreviews.All()) script.Openers[name] = open;
+        if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot) script.Openers["virtual-robot-status"] = () => VirtualRobotStatus.Show(virtualRobot);
         script.Variables["data-dir"] = options.DataDirectory;
         script.MeasureStarted += () => host.Stats?.Restart();
         script.RealInput = new Hovrane.Desktop.Input.XdoToolInput(() => host.WindowId, Raylib.GetWindowPosition);

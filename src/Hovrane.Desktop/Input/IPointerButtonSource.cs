@@ -8,6 +8,9 @@ public enum PointerButtonAction
     Down,
     Up,
     Wheel,
+
+    /// <summary>The pointer moved (with or without a button held).</summary>
+    Move,
 }
 
 /// <summary>One mouse button or wheel event, at its position in window pixels.</summary>

@@ -11,7 +11,9 @@ namespace Hovrane.Desktop.Input;
 /// the app's own top-level window (the largest window whose _NET_WM_PID is this process) and
 /// selects XInput 2 button events on it; each frame <see cref="Drain"/> reads them with their
 /// positions. Once a client has selected them, the server sends button events to it instead of the
-/// window library, so the wheel (buttons 4 to 7) is read here too. Keys are left to the window
+/// window library, so the wheel (buttons 4 to 7) is read here too, and so is motion: while a
+/// button is held the server grabs the pointer for this connection and the window library sees no
+/// motion, which would freeze every drag. Keys are left to the window
 /// library, whose key queue already keeps every press.
 /// </remarks>
 public sealed unsafe class X11PointerButtons : IPointerButtonSource
@@ -21,6 +23,7 @@ public sealed unsafe class X11PointerButtons : IPointerButtonSource
     private const int GenericEvent = 35;
     private const int XiButtonPress = 4;
     private const int XiButtonRelease = 5;
+    private const int XiMotion = 6;
     private const int XiAllMasterDevices = 1;
 
     private readonly IntPtr _display;
@@ -65,7 +68,7 @@ public sealed unsafe class X11PointerButtons : IPointerButtonSource
         window = FindOwnWindow(display, XDefaultRootWindow(display), Environment.ProcessId, depth: 3).window;
         if (window == 0) return "the app's window was not found on the X display";
         var bits = stackalloc byte[4];
-        bits[0] = (byte)((1 << XiButtonPress) | (1 << XiButtonRelease));
+        bits[0] = (byte)((1 << XiButtonPress) | (1 << XiButtonRelease) | (1 << XiMotion));
         bits[1] = bits[2] = bits[3] = 0;
         var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = bits };
         if (XISelectEvents(display, window, &mask, 1) != 0) return "selecting XInput 2 button events failed";
@@ -128,6 +131,11 @@ public sealed unsafe class X11PointerButtons : IPointerButtonSource
             {
                 if (cookie->EvType is XiButtonPress or XiButtonRelease && cookie->Data != null)
                     Add(into, cookie->EvType == XiButtonPress, (XIDeviceEvent*)cookie->Data);
+                else if (cookie->EvType == XiMotion && cookie->Data != null)
+                {
+                    var d = (XIDeviceEvent*)cookie->Data;
+                    into.Add(new PointerButtonEvent(PointerButtonAction.Move, new Vector2((float)d->EventX, (float)d->EventY)));
+                }
             }
             finally
             {

@@ -33,6 +33,14 @@ public sealed class XdoToolInput : IRealInput
 
     public Task Type(string text) => Run(Focus().Concat(new[] { "type", "--delay", "12", "--", text }));
 
+    public Task KeyDown(string key) => Run(Focus().Concat(new[] { "keydown", key }));
+
+    public Task KeyUp(string key) => Run(Focus().Concat(new[] { "keyup", key }));
+
+    public Task ButtonDown(Vector2 windowPixel) => Run(MoveTo(windowPixel).Concat(new[] { "mousedown", "1" }));
+
+    public Task ButtonUp() => Run(new[] { "mouseup", "1" });
+
     private IEnumerable<string> MoveTo(Vector2 p)
     {
         string X(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);

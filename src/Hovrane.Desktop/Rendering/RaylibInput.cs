@@ -28,9 +28,20 @@ public sealed class RaylibInput : IDisposable
         [KeyboardKey.A] = Key.A, [KeyboardKey.C] = Key.C, [KeyboardKey.V] = Key.V, [KeyboardKey.X] = Key.X,
     };
 
+    // Keys whose held state the engine keeps (walking by keys).
+    private static readonly Dictionary<KeyboardKey, Key> HeldKeys = new()
+    {
+        [KeyboardKey.Up] = Key.Up, [KeyboardKey.Down] = Key.Down, [KeyboardKey.Left] = Key.Left, [KeyboardKey.Right] = Key.Right,
+        [KeyboardKey.W] = Key.W, [KeyboardKey.A] = Key.A, [KeyboardKey.S] = Key.S, [KeyboardKey.D] = Key.D,
+    };
+
+    /// <summary>Stick deflection below which a gamepad's stick counts as resting.</summary>
+    public const float GamepadDeadZone = 0.15f;
+
     private readonly List<PointerButtonEvent> _events = new();
     private IPointerButtonSource? _buttons;
     private bool _opened;
+    private bool _sourceMoves;
     private Vector2 _last = new(float.NaN);
     private PointerCursor _cursor = PointerCursor.Arrow;
     private KeyModifiers _trailingModifiers;
@@ -49,9 +60,14 @@ public sealed class RaylibInput : IDisposable
             _buttons.Drain(_events);
             foreach (var e in _events) Route(router, e, toCanvas(e.Position), ctrl);
         }
-        var p = toCanvas(Raylib.GetMousePosition());
-        Move(router, p);
-        if (_buttons is null) PollButtons(router, p, ctrl);
+        // Once the button source reports motion it alone places the pointer: the window library's
+        // position stops while a button is held, and would pull a drag back.
+        if (!_sourceMoves)
+        {
+            var p = toCanvas(Raylib.GetMousePosition());
+            Move(router, p);
+            if (_buttons is null) PollButtons(router, p, ctrl);
+        }
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (!ctrl) router.Text(char.ConvertFromUtf32(ch));
         var held = (ctrl ? KeyModifiers.Control : 0)
@@ -72,7 +88,17 @@ public sealed class RaylibInput : IDisposable
         }
         foreach (var (raylib, key) in Keys)
             if (Raylib.IsKeyPressedRepeat(raylib) && Map(raylib, ctrl) is not null) router.KeyDown(key, held);
+        foreach (var (raylib, key) in HeldKeys) router.SetKeyHeld(key, Raylib.IsKeyDown(raylib));
+        router.GamepadStick = ReadGamepadStick();
         UpdateCursor(router.Cursor);
+    }
+
+    /// <summary>The first gamepad's left stick, y upward; a deflection inside the dead zone reads as zero so a resting stick is exactly still.</summary>
+    private static Vector2 ReadGamepadStick()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return Vector2.Zero;
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        return stick.Length() < GamepadDeadZone ? Vector2.Zero : Vector2.Clamp(stick, -Vector2.One, Vector2.One);
     }
 
     private void OpenOnce()
@@ -89,6 +115,7 @@ public sealed class RaylibInput : IDisposable
         Move(router, p);
         switch (e.Action)
         {
+            case PointerButtonAction.Move: _sourceMoves = true; break;
             case PointerButtonAction.Down: router.PointerDown(0, p); break;
             case PointerButtonAction.Up: router.PointerUp(0, p); break;
             case PointerButtonAction.Wheel: router.Wheel(p, e.Wheel, zoom: ctrl); break;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Hovrane.Engine.Input;
 using Hovrane.Engine.Routines;
@@ -226,8 +227,17 @@ public sealed class AutomationScript
             case "x-wheel":
             case "x-key":
             case "x-type":
+            case "x-keydown":
+            case "x-keyup":
+            case "x-drag-hold":
+            case "x-drag-release":
             {
-                var real = RealStep(verb, rest, error);
+                var real = verb switch
+                {
+                    "x-keydown" or "x-keyup" => HeldKeyStep(verb, rest, error),
+                    "x-drag-hold" or "x-drag-release" => HeldDragStep(verb, rest, error),
+                    _ => RealStep(verb, rest, error),
+                };
                 while (real.MoveNext()) yield return real.Current;
                 break;
             }
@@ -250,6 +260,53 @@ public sealed class AutomationScript
             default:
                 throw new FormatException($"unknown step '{verb}'");
         }
+    }
+
+    /// <summary>Presses or lets go a key through the window system: <c>x-keydown KEY</c>, <c>x-keyup KEY</c>; steps in between run while it is held.</summary>
+    private IEnumerator<Wait> HeldKeyStep(string verb, string key, string?[] error)
+    {
+        if (key.Length == 0 || key.Contains(' ')) throw new FormatException($"{verb} takes one KEY");
+        if (RealInput is not { } real) { error[0] = "this host sends no input through the window system"; yield break; }
+        var sent = AwaitReal(verb == "x-keydown" ? real.KeyDown(key) : real.KeyUp(key), error);
+        while (sent.MoveNext()) yield return sent.Current;
+    }
+
+    /// <summary>Presses on a widget and moves by (DX, DY) canvas units (y downward) through the window system, keeping the button down: <c>x-drag-hold NAME DX DY</c>; <c>x-drag-release</c> lets go.</summary>
+    private IEnumerator<Wait> HeldDragStep(string verb, string rest, string?[] error)
+    {
+        if (RealInput is not { } real) { error[0] = "this host sends no input through the window system"; yield break; }
+        if (verb == "x-drag-release")
+        {
+            var release = AwaitReal(real.ButtonUp(), error);
+            while (release.MoveNext()) yield return release.Current;
+            yield break;
+        }
+        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 3) throw new FormatException("x-drag-hold takes NAME DX DY");
+        var find = Wait.Until(() => _driver.FindInteractive(parts[0]) is not null, FindTimeout);
+        yield return find;
+        if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
+        var rect = _driver.FindInteractive(parts[0])!.CanvasRect;
+        var delta = new Vector2(Number(parts[1]), Number(parts[2]));
+        var press = AwaitReal(real.ButtonDown(_toWindow(rect).Center), error);
+        while (press.MoveNext()) yield return press.Current;
+        for (var i = 1; i <= 4 && error[0] is null; i++)
+        {
+            var moved = rect with { X = rect.X + delta.X * i / 4, Y = rect.Y + delta.Y * i / 4 };
+            var move = AwaitReal(real.Move(_toWindow(moved).Center), error);
+            while (move.MoveNext()) yield return move.Current;
+        }
+    }
+
+    /// <summary>Waits for the window system to take some input, then two frames for the app to read it.</summary>
+    private IEnumerator<Wait> AwaitReal(Task sent, string?[] error)
+    {
+        var done = Wait.Until(() => sent.IsCompleted, RealInputTimeout);
+        yield return done;
+        if (done.TimedOut) { error[0] ??= "the window system did not take the input in time"; yield break; }
+        if (sent.Exception is { } e) { error[0] ??= e.GetBaseException().Message; yield break; }
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
     }
 
     /// <summary>A step that goes through the window system (<see cref="RealInput"/>): the input reaches the app as a person's would.</summary>

@@ -21,4 +21,16 @@ public interface IRealInput
 
     /// <summary>Moves the mouse to a window pixel and turns the wheel; positive notches scroll up.</summary>
     Task Wheel(Vector2 windowPixel, int notches);
+
+    /// <summary>Presses a key, by its key-symbol name, and keeps it down until <see cref="KeyUp"/>.</summary>
+    Task KeyDown(string key);
+
+    /// <summary>Lets a key held by <see cref="KeyDown"/> go.</summary>
+    Task KeyUp(string key);
+
+    /// <summary>Moves the mouse to a window pixel and presses the left button there, keeping it down.</summary>
+    Task ButtonDown(Vector2 windowPixel);
+
+    /// <summary>Lets the left button go where the mouse is.</summary>
+    Task ButtonUp();
 }

@@ -70,6 +70,12 @@ public sealed class InputDriver
     /// <summary>Presses a key.</summary>
     public void Press(Key key, KeyModifiers modifiers = KeyModifiers.None) => _host.Input.KeyDown(key, modifiers);
 
+    /// <summary>Holds a key down until <see cref="Release"/>.</summary>
+    public void Hold(Key key) => _host.Input.SetKeyHeld(key, true);
+
+    /// <summary>Lets a held key go.</summary>
+    public void Release(Key key) => _host.Input.SetKeyHeld(key, false);
+
     private static bool IsInteractive(Widget w) => w.Interactable && (w.HandlesClick || w.HandlesDrag || w.Focusable);
 
     private static bool HasAncestor(Widget w, string name)

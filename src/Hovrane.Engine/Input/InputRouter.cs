@@ -28,6 +28,7 @@ public sealed class InputRouter
     private readonly Func<IEnumerable<Canvas>> _layersFrontFirst;
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<(Widget window, Widget? focusBefore)> _modals = new();
+    private readonly HashSet<Key> _held = new();
 
     /// <summary>Creates a router over the layers that <paramref name="layersFrontFirst"/> lists, front-most first.</summary>
     public InputRouter(Func<IEnumerable<Canvas>> layersFrontFirst) => _layersFrontFirst = layersFrontFirst;
@@ -52,6 +53,20 @@ public sealed class InputRouter
 
     /// <summary>Positions of the pointers that are down now, by id.</summary>
     public IReadOnlyDictionary<int, Vector2> ActivePointers => _pointers.ToDictionary(p => p.Key, p => p.Value.Position);
+
+    /// <summary>The left stick of the first gamepad, x rightward and y upward, each −1..1; zero when there is none or it rests.</summary>
+    public Vector2 GamepadStick { get; set; }
+
+    /// <summary>Whether a key is held down now.</summary>
+    /// <remarks>Held state is fed apart from <see cref="KeyDown"/>: presses there repeat and stand
+    /// for typing, while this tells what the keyboard holds at this frame (for walking by keys).</remarks>
+    public bool IsKeyHeld(Key key) => _held.Contains(key);
+
+    /// <summary>A key went down (<paramref name="held"/> true) or up.</summary>
+    public void SetKeyHeld(Key key, bool held)
+    {
+        if (held) _held.Add(key); else _held.Remove(key);
+    }
 
     /// <summary>Raised for every key press, after the focused widget saw it.</summary>
     public event Action<Key, KeyModifiers>? KeyPressed;

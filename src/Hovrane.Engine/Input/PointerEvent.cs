@@ -49,6 +49,9 @@ public enum Key
     C,
     V,
     X,
+    W,
+    S,
+    D,
 }
 
 /// <summary>Modifier keys held with a key press.</summary>
