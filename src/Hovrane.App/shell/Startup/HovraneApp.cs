@@ -71,6 +71,7 @@ public static class HovraneApp
             scene.AddObject("MainScript", new MainScript());
             scene.AddRoot(MainCanvasScript.BuildLayer());
             scene.AddRoot(ActionLibrary.ActionCanvasScript.BuildLayer());
+            scene.AddRoot(ActionLibrary.DownloadActionFileCanvasScript.BuildLayer());
             AddOverlays(scene);
         });
     }
