@@ -116,6 +116,9 @@ public sealed class RobotActionTransferTests
 
         Assert.Equal(outcome, transfer.Outcome);
         Assert.Equal(before, AppConfigInfo.UserActionNames);
+        app.Host.RunFor(0.5);
+        // With the link up the half-written file is deleted again; a lost link leaves it for lack of a way to say so.
+        if (fault != Fault.LinkLost) Assert.Null(app.Robot.Files.Read("Action/broken.sh"));
         if (fault == Fault.RobotStopsAnswering)
         {
             Assert.Equal(RobotActionTransfer.MaxAttempts, transfer.Attempt);

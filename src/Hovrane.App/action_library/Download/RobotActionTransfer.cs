@@ -38,6 +38,7 @@ public enum TransferOutcome
 /// chunk acknowledgement while a new create is pending) are ignored.</para>
 /// <para>Each next step is sent from the acknowledgement's handler, not on the next frame, so the
 /// transfer costs one robot round trip per chunk and no frame's wait on top.</para>
+/// <para>A transfer that fails with the link still up deletes the file it began on the robot.</para>
 /// <para>After the last chunk the robot's user-action names are read again; only when the new name
 /// is among them is the transfer done and the name put first in the catalogue. Any other ending
 /// leaves the catalogue as it was.</para>
@@ -273,6 +274,10 @@ public sealed class RobotActionTransfer
 
     private void Finish(TransferOutcome outcome)
     {
+        // A file the robot has begun must not linger half written: it would show in the robot's list
+        // at the next connection. The robot does not answer a deletion; with the link gone it cannot be sent.
+        if (outcome is TransferOutcome.NoAnswer or TransferOutcome.NotListed or TransferOutcome.Cancelled && Attempt > 0)
+            Send(BLECommand.CommandType.DeleteActionByFilePath, _createPayload);
         _step = Step.Finished;
         Outcome = outcome;
         Subscribe(false);
