@@ -69,8 +69,14 @@ public sealed class DownloadPageTests : IAsyncLifetime
         Assert.Equal(listCalls, _fx.Recorder.Paths.Count(p => p.EndsWith("OfficialVideo")));
 
         var salute = page.ActionFileVideoList.Single(e => e.DisplayName == "Salute");
+        // The file itself is held back, so the second tap comes after the waiting cover has gone and while the file downloads.
+        _fx.Recorder.HeldPath = "official/files/";
+        var held = _fx.Recorder.Hold = new TaskCompletionSource();
         Tap("DownloadBtn", "Salute");
+        _fx.RunUntil(() => !_fx.Waiting && _fx.Recorder.Paths.Any(p => p.Contains("official/files/")), "the file requested");
         Tap("DownloadBtn", "Salute");
+        _fx.Host.RunFrames(5);
+        held.SetResult();
         _fx.RunUntil(() => !salute.IsDownloading && _fx.Visible("WindowTipPlane"), "the download done");
         _fx.Host.RunFrames(10);
 
