@@ -15,8 +15,9 @@ namespace Hovrane.Benchmarks;
 /// <remarks>
 /// Besides the wall time of the work, each run measures the transfer on the app's own clock and
 /// divides it by (chunks × one acknowledgement round trip, measured on the same link before the
-/// runs); the ratio is printed at the end. Near 1 means the app sends each next chunk as soon as the
-/// acknowledgement arrives; a frame's wait per chunk shows as about 1.5 at 60 frames a second.
+/// runs); the ratio is printed at the end. Near 1 (1.01 here) means the app sends each next chunk in
+/// the frame its acknowledgement arrives; holding each chunk one frame longer gives 1.51 at 60 frames
+/// a second (tried by hand).
 /// The ratio includes the create command and the reading of the robot's names at the end.
 /// </remarks>
 [MemoryDiagnoser]
@@ -79,11 +80,12 @@ public class RobotActionTransferBenchmarks
     {
         var start = _host.Clock.Seconds;
         var transfer = RobotActionTransfer.Start(_file, $"bench{_run++}.sh");
+        // Driven as the page drives it: its routine, stepped by the host once a frame.
+        MainScript.Instance!.StartRoutine(transfer.Run());
         var frames = 0;
         while (!transfer.IsFinished)
         {
             if (frames++ == 100_000) throw new InvalidOperationException("the transfer did not end");
-            transfer.Update();
             _host.RunFrame();
         }
         if (transfer.Outcome != TransferOutcome.Done) throw new InvalidOperationException("the transfer ended " + transfer.Outcome);
