@@ -65,6 +65,8 @@ public sealed class DesktopServices : IAsyncDisposable
             Region = settings.NowServices == 1 ? VirtualRobot.Actions.RobotRegion.International : VirtualRobot.Actions.RobotRegion.China,
             UserActionsDirectory = Path.Combine(options.DataDirectory, "VirtualRobot", "Action"),
         }));
+        radio.Settings.Faults.DropAcks = settings.VirtualRobotDropsAcks;
+        radio.Settings.Faults.AckDelay = settings.VirtualRobotAckDelayMs / 1000.0;
         radio.RunEveryFrame();
         VirtualRadio = radio;
         host.Services.Set<IBleCentral>(radio);

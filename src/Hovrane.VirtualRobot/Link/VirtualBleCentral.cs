@@ -281,10 +281,17 @@ public sealed class VirtualBleCentral : IBleCentral
         if (frames.Count == 0 || !connection.IsSubscribed) return;
         var faults = Settings.Faults;
         var streams = new List<List<byte>> { new() };
+        var delayedFrom = int.MaxValue;
         foreach (var frame in frames)
         {
-            if (AckTypes.Contains(frame[3]) && Chance(faults.LostAckChance)) continue;
-            if (!Settings.PackFrames && streams[^1].Count > 0) streams.Add(new());
+            var isAck = AckTypes.Contains(frame[3]);
+            if (isAck && (faults.DropAcks || Chance(faults.LostAckChance))) continue;
+            if (isAck && faults.AckDelay > 0 && delayedFrom == int.MaxValue)
+            {
+                if (streams[^1].Count > 0) streams.Add(new());
+                delayedFrom = streams.Count - 1;
+            }
+            else if (!Settings.PackFrames && streams[^1].Count > 0) streams.Add(new());
             var stream = streams[^1];
             if (Chance(faults.GarbageChance))
                 for (var n = _random.Next(1, 5); n > 0; n--) stream.Add((byte)_random.Next(0, 255));
@@ -293,16 +300,22 @@ public sealed class VirtualBleCentral : IBleCentral
             stream.AddRange(sent);
         }
         var chunkSize = Math.Max(1, connection.Mtu - 3);
-        foreach (var stream in streams)
+        for (var i = 0; i < streams.Count; i++)
+        {
+            // A delayed acknowledgement holds back everything sent after it, so the robot's frames keep their order.
+            var due = now + Settings.Latency + (i >= delayedFrom ? faults.AckDelay : 0);
+            due = connection.DeliveredUntil = Math.Max(due, connection.DeliveredUntil);
+            var stream = streams[i];
             for (var start = 0; start < stream.Count; start += chunkSize)
             {
                 var chunk = stream.GetRange(start, Math.Min(chunkSize, stream.Count - start));
                 foreach (var piece in faults.SplitChunks ? Split(chunk) : [chunk.ToArray()])
-                    At(now + Settings.Latency, () =>
+                    At(due, () =>
                     {
                         if (connection.IsOpen) connection.Notify(piece);
                     });
             }
+        }
     }
 
     private List<byte[]> Split(List<byte> chunk)
@@ -353,6 +366,7 @@ public sealed class VirtualBleCentral : IBleCentral
         public bool IsOpen { get; set; } = true;
         public bool IsSubscribed => _onData is not null;
         public int Mtu { get; set; } = DefaultMtu;
+        public double DeliveredUntil { get; set; }
 
         public void Subscribe(string characteristic, Action<string, string, byte[]> onData)
         {

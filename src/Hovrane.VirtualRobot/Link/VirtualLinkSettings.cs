@@ -52,6 +52,12 @@ public sealed class LinkFaults
     /// <summary>Chance (0..1) that an acknowledgement (file created, chunk written, joints moved) is lost.</summary>
     public double LostAckChance { get; set; }
 
+    /// <summary>Lose every acknowledgement (file created, chunk written, joints moved): a robot that has stopped answering.</summary>
+    public bool DropAcks { get; set; }
+
+    /// <summary>Extra seconds every acknowledgement spends on its way back, on top of the latency; frames behind it keep their order.</summary>
+    public double AckDelay { get; set; }
+
     /// <summary>Chance (0..1) that a write from the app never reaches the robot.</summary>
     public double LostWriteChance { get; set; }
 

@@ -28,12 +28,19 @@ internal sealed class RecordingHandler() : DelegatingHandler(new HttpClientHandl
     /// <summary>The JSON answer to give for a path instead of asking the server, or null to ask it (read on the HTTP thread).</summary>
     public volatile Func<string, string?>? AnswerFor;
 
+    /// <summary>While set, requests whose path contains <see cref="HeldPath"/> wait for it to complete (read on the HTTP thread).</summary>
+    public volatile TaskCompletionSource? Hold;
+
+    /// <summary>The part of a path that <see cref="Hold"/> holds back.</summary>
+    public volatile string HeldPath = "";
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var path = request.RequestUri!.AbsolutePath.TrimStart('/');
         var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         Paths.Enqueue(path);
         Requests.Enqueue((path, body));
+        if (Hold is { } hold && HeldPath.Length > 0 && path.Contains(HeldPath)) await hold.Task.WaitAsync(cancellationToken);
         if (AnswerFor?.Invoke(path) is { } json)
             return new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(json) };
         return await base.SendAsync(request, cancellationToken);

@@ -75,6 +75,13 @@ public static class ProgramStorage
         return AtomicFile.WriteAllText(path, text, bom: true) ? path : null;
     }
 
+    /// <summary>A free path for a new program of this name (name, name(1), …), or null when the name cleans to nothing.</summary>
+    public static string? FreePathFor(ActionRectType kind, string name)
+    {
+        var clean = SafeName.Clean(name);
+        return clean.Length == 0 ? null : FreePath(FolderOf(kind), clean, ExtensionOf(kind), null);
+    }
+
     /// <summary>Writes a program under its own name, replacing the file there; the path written, or null.</summary>
     public static string? AutoSave(ActionRectType kind, string name, string text)
     {

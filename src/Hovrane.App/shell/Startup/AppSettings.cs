@@ -42,6 +42,12 @@ public sealed record AppSettings
     /// server sends as a message from the local server. Phone codes are always shown that way.</remarks>
     public MailServerSettings EmbeddedServerMail { get; init; } = new();
 
+    /// <summary>The desktop's virtual robot loses every acknowledgement (file created, chunk written): a robot that stops answering.</summary>
+    public bool VirtualRobotDropsAcks { get; init; }
+
+    /// <summary>Extra milliseconds the desktop's virtual robot holds each acknowledgement back.</summary>
+    public int VirtualRobotAckDelayMs { get; init; }
+
     private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads the layered settings; a broken file is logged and skipped, so the app still starts.</summary>

@@ -72,6 +72,7 @@ public static class HovraneApp
             scene.AddRoot(MainCanvasScript.BuildLayer());
             scene.AddRoot(ActionLibrary.ActionCanvasScript.BuildLayer());
             scene.AddRoot(Control.ControlCanvasScript.BuildLayer());
+            scene.AddRoot(ActionLibrary.DownloadActionFileCanvasScript.BuildLayer());
             AddOverlays(scene);
         });
     }
