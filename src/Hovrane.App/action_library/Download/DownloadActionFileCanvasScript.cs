@@ -99,8 +99,8 @@ public sealed class DownloadActionFileCanvasScript : CanvasPage
         var list = canvas.Add(new ScrollView("DownloadScrollRect") { ClipChildren = true });
         list.Anchor(0.5f, 0, 0, 40 + ListHeight / 2, ListWidth, ListHeight);
         page.ShowScrollRect = list;
-        page._leftSide = AddMarker(list.Content, "RectLeftSide", 0);
-        page._rightSide = AddMarker(list.Content, "RectRightSide", ListWidth);
+        page._leftSide = ViewTool.AddMarker(list.Content, "RectLeftSide", 0);
+        page._rightSide = ViewTool.AddMarker(list.Content, "RectRightSide", ListWidth);
 
         page.TransferPlane = canvas.Add(BuildTransferPanel(page));
         page.TransferPlane.Visible = false;
@@ -123,13 +123,6 @@ public sealed class DownloadActionFileCanvasScript : CanvasPage
         cancel.Place(0, -150, 320, 96);
         root.CancelButton = cancel;
         return root;
-    }
-
-    private static Widget AddMarker(Widget content, string name, float x)
-    {
-        var marker = content.Add(new Widget(name) { Visible = false });
-        marker.Anchor(0, 1, x, 0, 0, 0);
-        return marker;
     }
 
     protected override void Awake()

@@ -113,8 +113,8 @@ public sealed class ActionCanvasScript : CanvasPage
         var list = canvas.Add(new ScrollView("ActionScrollRect") { ClipChildren = true });
         list.Anchor(0.5f, 0, 0, 170 + ListHeight / 2, ListWidth, ListHeight);
         page.ShowScrollRect = list;
-        page._leftSide = AddMarker(list.Content, "RectLeftSide", 0);
-        page._rightSide = AddMarker(list.Content, "RectRightSide", ListWidth);
+        page._leftSide = ViewTool.AddMarker(list.Content, "RectLeftSide", 0);
+        page._rightSide = ViewTool.AddMarker(list.Content, "RectRightSide", ListWidth);
 
         var add = list.Content.Add(new Button("AddNewActionBtn", Theme.Surface) { CornerRadius = 20, OutlineWidth = 3 });
         add.SizeDelta = ActionRectScript.EntrySize;
@@ -146,13 +146,6 @@ public sealed class ActionCanvasScript : CanvasPage
             window.Add(Theme.TextButton(buttons[i].Item1, buttons[i].Item2, 42, buttons[i].Item3)).Place(0, 90 - 140 * i, 460, 110);
         root.CancelButton = close;
         return root;
-    }
-
-    private static Widget AddMarker(Widget content, string name, float x)
-    {
-        var marker = content.Add(new Widget(name) { Visible = false });
-        marker.Anchor(0, 1, x, 0, 0, 0);
-        return marker;
     }
 
     protected override void Awake()

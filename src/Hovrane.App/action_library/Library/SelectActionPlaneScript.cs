@@ -73,16 +73,9 @@ public sealed class SelectActionPlaneScript : CanvasPage, ISelectActionPlane
         var list = window.Add(new ScrollView("SelectScrollRect") { ClipChildren = true });
         list.Anchor(0.5f, 0, 0, 40 + 400, ListWidth, 800);
         page.ShowScrollRect = list;
-        page._leftSide = AddMarker(list.Content, "RectLeftSide", 0);
-        page._rightSide = AddMarker(list.Content, "RectRightSide", ListWidth);
+        page._leftSide = ViewTool.AddMarker(list.Content, "RectLeftSide", 0);
+        page._rightSide = ViewTool.AddMarker(list.Content, "RectRightSide", ListWidth);
         return root;
-    }
-
-    private static Widget AddMarker(Widget content, string name, float x)
-    {
-        var marker = content.Add(new Widget(name) { Visible = false });
-        marker.Anchor(0, 1, x, 0, 0, 0);
-        return marker;
     }
 
     protected override void Start()

@@ -101,10 +101,10 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
         var list = window.Add(new ScrollView("DevsScrollRect"));
         list.Place(0, -30, ListWidth, 520);
         page.devsScrollRect = list;
-        page._listLeftEdge = AddMarker(list.Content, "DevListLeftEdge", 0);
-        page._listRightEdge = AddMarker(list.Content, "DevListRightEdge", ListWidth);
+        page._listLeftEdge = ViewTool.AddMarker(list.Content, "DevListLeftEdge", 0);
+        page._listRightEdge = ViewTool.AddMarker(list.Content, "DevListRightEdge", ListWidth);
         for (var i = 0; i < Columns; i++)
-            page.devBtnStandPos.Add(AddMarker(list.Content, $"DevBtnStandPos{i + 1}", ListWidth / Columns * (i + 0.5f)));
+            page.devBtnStandPos.Add(ViewTool.AddMarker(list.Content, $"DevBtnStandPos{i + 1}", ListWidth / Columns * (i + 0.5f)));
 
         page.ConnectingTip = window.Add(new Label("ConnectingTip", "", 48));
         page.ConnectingTip.Place(0, -20, 1200, 240);
@@ -120,13 +120,6 @@ public sealed class ConnectBleScript : CanvasPage, IConnectRobotPlane
         page.Texts.Add(title);
         page.Texts.Add(page._scanningText);
         return root;
-    }
-
-    private static Widget AddMarker(Widget content, string name, float x)
-    {
-        var marker = content.Add(new Widget(name) { Visible = false });
-        marker.Anchor(0, 1, x, 0, 0, 0);
-        return marker;
     }
 
     protected override void Start() => WireButtons();

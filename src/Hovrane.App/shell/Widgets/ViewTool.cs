@@ -7,6 +7,14 @@ namespace Hovrane.Shell;
 /// <summary>Small view utilities the list pages share: grid layout, ellipsis, picture resizing and sampling.</summary>
 public static class ViewTool
 {
+    /// <summary>Adds an invisible marker at <paramref name="x"/> along the top edge of a list's content, which <see cref="RectViewToNormal"/> lays rows out between.</summary>
+    public static Widget AddMarker(Widget content, string name, float x)
+    {
+        var marker = content.Add(new Widget(name) { Visible = false });
+        marker.Anchor(0, 1, x, 0, 0, 0);
+        return marker;
+    }
+
     /// <summary>Lays items out in a grid in the scroll view's content, between two markers.</summary>
     /// <remarks>Columns = ⌊usable width / cell width⌋ (at least 1), centred in equal slices; item i
     /// sits at row i / c, column i mod c, at (column centre, −cell height × (row + 0.5)) from the
