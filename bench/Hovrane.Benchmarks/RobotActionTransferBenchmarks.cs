@@ -34,23 +34,7 @@ public class RobotActionTransferBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _data = Directory.CreateTempSubdirectory("hovrane-bench-").FullName;
-        Hovrane.Engine.Logging.Log.Enabled = false;
-        _host = new HeadlessHost();
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var settings = AppSettings.Load(new[] { Path.Combine(content, "settings.json") }, new Dictionary<string, string>());
-        HovraneApp.Configure(_host, new HovraneApp.Environment(settings, content, _data, new HttpClient()));
-        var radio = new VirtualBleCentral(_host.Clock, _host.Queue);
-        var robot = radio.AddRobot(new VirtualQ7(new VirtualQ7Options { DrainPerMinute = 0 }));
-        radio.RunEveryFrame();
-        _host.Services.Set<IBleCentral>(radio);
-        _host.Scenes.Load(AppConfigInfo.MainScene, SceneLoadMode.Replace);
-        _host.RunFrames(3);
-        App2BTCommandControl.SelectDevice = new BTDevice(robot.Address, robot.Name);
-        App2BTCommandControl.Instance!.ConnectDev();
-        var main = MainScript.Instance!;
-        for (var i = 0; i < 3000 && !main.IsConnected; i++) _host.RunFrame();
-        if (!main.IsConnected) throw new InvalidOperationException("the virtual robot did not connect");
+        (_host, _data) = ConnectedApp.Start();
         _file = Enumerable.Range(0, FileBytes).Select(i => (byte)i).ToArray();
         _roundTrip = MeasureAckRoundTrip();
     }
