@@ -34,7 +34,7 @@ public sealed class DownloadActionFileCanvasScript : CanvasPage
     private const float ListHeight = 640;
     private static readonly int[] TabActionTypes = [3, 1, 2];
 
-    private readonly Dictionary<int, BtnLongLight> _tabLights = new();
+    private BtnLongLight[] _tabLights = [];
     private Widget _leftSide = null!;
     private Widget _rightSide = null!;
     private RoutineHandle? _listCall;
@@ -74,23 +74,10 @@ public sealed class DownloadActionFileCanvasScript : CanvasPage
         var canvas = new Canvas("DownloadActionFileCanvas", sortOrder: 11);
         var page = canvas.AddBehaviour(new DownloadActionFileCanvasScript());
         canvas.Add(new Panel("DownloadBackground", Theme.Backdrop) { BlocksPointer = true }).Stretch();
-        var back = canvas.Add(Button.WithLabel("DownLoadActionCanvasReturnBtn", "←", 56, Theme.SurfaceLight));
-        back.CornerRadius = 40;
-        back.Anchor(0, 1, 100, -80, 100, 100);
+        Theme.ReturnButton(canvas, "DownLoadActionCanvasReturnBtn");
         canvas.Add(Theme.KeyLabel("DownloadAction", 56, Theme.Accent)).Anchor(0.5f, 1, 0, -80, 700, 100);
 
-        var tabs = new[] { ("RobotActionButton", "RobotActionTab"), ("ManualActionBtn", "ManualActionTab"), ("VisualActionBtn", "VisualActionTab") };
-        for (var i = 0; i < tabs.Length; i++)
-        {
-            var tab = canvas.Add(Theme.TextButton(tabs[i].Item1, tabs[i].Item2, 42, Theme.Surface));
-            tab.Anchor(0.5f, 1, -440 + 440 * i, -200, 400, 96);
-            var line = tab.Add(new Panel("TabLine", Theme.Accent));
-            line.Anchor(0.5f, 0, 0, 4, 360, 8);
-            page._tabLights[i] = tab.AddBehaviour(new BtnLongLight
-            {
-                mImage = line, mText = tab.Label, mTextNormalColor = Theme.TextDim, mTextLightColor = Theme.Accent,
-            });
-        }
+        page._tabLights = Theme.TabRow(canvas, ("RobotActionButton", "RobotActionTab"), ("ManualActionBtn", "ManualActionTab"), ("VisualActionBtn", "VisualActionTab"));
         page.TimeSortBtn = canvas.Add(Theme.TextButton("TimeSortBtn", "SortByTime", 34, Theme.Surface));
         page.TimeSortBtn.Anchor(1, 1, -400, -300, 240, 70);
         page.HotBtn = canvas.Add(Theme.TextButton("HotDownloadSortBtn", "SortByDownloads", 34, Theme.Surface));

@@ -46,7 +46,7 @@ public sealed class ActionCanvasScript : CanvasPage
     private int _tab = -1;
     private Widget _leftSide = null!;
     private Widget _rightSide = null!;
-    private readonly Dictionary<int, BtnLongLight> _tabLights = new();
+    private BtnLongLight[] _tabLights = [];
 
     /// <summary>The page of the live main scene, or null.</summary>
     public static ActionCanvasScript? Instance { get; private set; }
@@ -91,24 +91,11 @@ public sealed class ActionCanvasScript : CanvasPage
         var page = canvas.AddBehaviour(new ActionCanvasScript());
         canvas.Add(new Panel("ActionBackground", Theme.Backdrop) { BlocksPointer = true }).Stretch();
 
-        var back = canvas.Add(Button.WithLabel("ActionCanvasReturnBtn", "←", 56, Theme.SurfaceLight));
-        back.CornerRadius = 40;
-        back.Anchor(0, 1, 100, -80, 100, 100);
+        Theme.ReturnButton(canvas, "ActionCanvasReturnBtn");
         var title = canvas.Add(Theme.KeyLabel("ActionLibrary", 56, Theme.Accent));
         title.Anchor(0.5f, 1, 0, -80, 700, 100);
 
-        var tabs = new[] { ("RobotActionButton", "RobotActionTab"), ("ManualActionBtn", "ManualActionTab"), ("VisualActionBtn", "VisualActionTab") };
-        for (var i = 0; i < tabs.Length; i++)
-        {
-            var tab = canvas.Add(Theme.TextButton(tabs[i].Item1, tabs[i].Item2, 42, Theme.Surface));
-            tab.Anchor(0.5f, 1, -440 + 440 * i, -200, 400, 96);
-            var line = tab.Add(new Panel("TabLine", Theme.Accent));
-            line.Anchor(0.5f, 0, 0, 4, 360, 8);
-            page._tabLights[i] = tab.AddBehaviour(new BtnLongLight
-            {
-                mImage = line, mText = tab.Label, mTextNormalColor = Theme.TextDim, mTextLightColor = Theme.Accent,
-            });
-        }
+        page._tabLights = Theme.TabRow(canvas, ("RobotActionButton", "RobotActionTab"), ("ManualActionBtn", "ManualActionTab"), ("VisualActionBtn", "VisualActionTab"));
 
         var list = canvas.Add(new ScrollView("ActionScrollRect") { ClipChildren = true });
         list.Anchor(0.5f, 0, 0, 170 + ListHeight / 2, ListWidth, ListHeight);

@@ -111,9 +111,7 @@ public sealed class ControlCanvasScript : CanvasPage
         var page = canvas.AddBehaviour(new ControlCanvasScript());
         canvas.Add(new Panel("ControlBackground", Theme.Backdrop) { BlocksPointer = true }).Stretch();
 
-        var back = canvas.Add(Button.WithLabel("ControlCanvasReturnBtn", "←", 56, Theme.SurfaceLight));
-        back.CornerRadius = 40;
-        back.Anchor(0, 1, 100, -80, 100, 100);
+        var back = Theme.ReturnButton(canvas, "ControlCanvasReturnBtn");
         canvas.Add(Theme.KeyLabel("Remote", 56, Theme.Accent)).Anchor(0.5f, 1, 0, -80, 700, 100);
         canvas.Add(Theme.TextButton("ToSettingButton", "RemoteSettings", 36, Theme.SurfaceLight)).Anchor(1, 1, -160, -80, 240, 90);
 

@@ -29,6 +29,33 @@ public static class Theme
         return b;
     }
 
+    /// <summary>Adds a full-screen page's round return button ("←") in its top-left corner.</summary>
+    public static Button ReturnButton(Widget page, string name)
+    {
+        var back = page.Add(Button.WithLabel(name, "←", 56, SurfaceLight));
+        back.CornerRadius = 40;
+        back.Anchor(0, 1, 100, -80, 100, 100);
+        return back;
+    }
+
+    /// <summary>Adds a row of tab buttons under a page's title, each with the underline that <see cref="BtnLongLight"/> lights while its tab is chosen.</summary>
+    public static BtnLongLight[] TabRow(Widget page, params (string name, string key)[] tabs)
+    {
+        var lights = new BtnLongLight[tabs.Length];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var tab = page.Add(TextButton(tabs[i].name, tabs[i].key, 42, Surface));
+            tab.Anchor(0.5f, 1, -440 + 440 * i, -200, 400, 96);
+            var line = tab.Add(new Panel("TabLine", Accent));
+            line.Anchor(0.5f, 0, 0, 4, 360, 8);
+            lights[i] = tab.AddBehaviour(new BtnLongLight
+            {
+                mImage = line, mText = tab.Label, mTextNormalColor = TextDim, mTextLightColor = Accent,
+            });
+        }
+        return lights;
+    }
+
     /// <summary>Adds the round close button ("✕") in the top-right corner of a dialog window.</summary>
     /// <remarks>It becomes the button that Esc presses in the modal window around it, unless that
     /// window named another one, so every dialog with a close button closes with Esc.</remarks>
