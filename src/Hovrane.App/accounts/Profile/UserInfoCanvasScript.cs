@@ -319,11 +319,13 @@ public sealed class UserInfoCanvasScript : AccountPage
         ShowPasswordStep(newPassword: false);
     }
 
+    /// <summary>Shows the input of one step with its hint and puts the keyboard focus in it.</summary>
     private void ShowPasswordStep(bool newPassword)
     {
         OldPwdInput.Visible = !newPassword;
         NewPwdInput.Visible = newPassword;
         _pwdStepTip.Text = I18nTextDatas.GetTextStr(newPassword ? "InputNewPwdTip" : "InputOldPwdTip");
+        Host.Input.SetFocus(newPassword ? NewPwdInput : OldPwdInput);
     }
 
     /// <summary>First the current password is checked for a token, then the new one is set with it.</summary>
