@@ -67,7 +67,7 @@ public abstract class AccountPage : CanvasPage
         caption.Align = HorizontalAlign.Left;
         Texts.Add(caption);
         var value = row.Add(new Label(name + "Value", "", 38) { Align = HorizontalAlign.Right, Color = Theme.TextDim });
-        value.Anchor(1, 0.5f, -30, 0, width - 360, 90, 1, 0.5f);
+        value.Anchor(1, 0.5f, -30, 0, width - 360, 60, 1, 0.5f);
         return value;
     }
 

@@ -412,11 +412,17 @@ public sealed class UserInfoCanvasScript : AccountPage
     }
 
     /// <summary>Shows outside text literally, cut with "..." when the label shows fewer characters than it has.</summary>
-    private static void ShowEscaped(Label label, string value)
+    /// <remarks>The cut is made shorter until the text and its "..." fit, since "..." is wider than the character it replaces.</remarks>
+    public static void ShowEscaped(Label label, string value)
     {
         label.Text = RichText.Escape(value);
         var visible = label.VisibleCharacterCount;
-        if (visible < value.Length) label.Text = RichText.Escape(value[..Math.Max(0, visible - 1)]) + "...";
+        if (visible >= value.Length) return;
+        for (var keep = Math.Min(visible, value.Length - 1); keep >= 0; keep--)
+        {
+            label.Text = RichText.Escape(value[..keep]) + "...";
+            if (label.VisibleCharacterCount >= keep + 3) return;
+        }
     }
 
     private static string SexName(string? sex) =>
