@@ -56,6 +56,21 @@ public abstract class AccountPage : CanvasPage
         return label;
     }
 
+    /// <summary>Adds a row button with a localized caption on the left and returns the label for its value on the right.</summary>
+    protected Label AddChoice(Widget parent, string name, string key, float x, float y, float width = 760)
+    {
+        var row = parent.Add(new Button(name, Theme.SurfaceLight) { CornerRadius = 16 });
+        row.Place(x, y, width, 100);
+        Buttons.Add(row);
+        var caption = row.Add(Theme.KeyLabel(key, 38));
+        caption.Anchor(0, 0.5f, 30, 0, width - 460, 90, 0, 0.5f);
+        caption.Align = HorizontalAlign.Left;
+        Texts.Add(caption);
+        var value = row.Add(new Label(name + "Value", "", 38) { Align = HorizontalAlign.Right, Color = Theme.TextDim });
+        value.Anchor(1, 0.5f, -30, 0, width - 360, 60, 1, 0.5f);
+        return value;
+    }
+
     /// <summary>Adds a plain panel that groups the widgets of one step.</summary>
     protected static Widget AddStep(Widget parent, string name)
     {

@@ -43,26 +43,11 @@ public sealed class FillUserInfoScript : AccountPage
         page.Buttons.Add(page.SetHeadIconImg);
         page.SetNameInput = page.AddInput(page.FillUserInfoPlane, "SetNameInput", "NamePlaceholder", 0, 40);
         page.SetNameInput.CharacterLimit = 16;
-        page.sexText = AddChoice(page, "SexPlane", "Sex", -80);
-        page.birthdayText = AddChoice(page, "BirthdayPlane", "Birthday", -200);
+        page.sexText = page.AddChoice(page.FillUserInfoPlane, "SexPlane", "Sex", 0, -80);
+        page.birthdayText = page.AddChoice(page.FillUserInfoPlane, "BirthdayPlane", "Birthday", 0, -200);
 
         page.AddButton(card, "FillDoneToNextBtn", "Done", 0, -360, 760, 110, Theme.Accent);
         return canvas;
-    }
-
-    /// <summary>A row button with a localized caption on the left and the chosen value on the right.</summary>
-    private static Label AddChoice(FillUserInfoScript page, string name, string key, float y)
-    {
-        var row = page.FillUserInfoPlane.Add(new Button(name, Theme.SurfaceLight) { CornerRadius = 16 });
-        row.Place(0, y, 760, 100);
-        page.Buttons.Add(row);
-        var caption = row.Add(Theme.KeyLabel(key, 38));
-        caption.Anchor(0, 0.5f, 30, 0, 300, 90, 0, 0.5f);
-        caption.Align = HorizontalAlign.Left;
-        page.Texts.Add(caption);
-        var value = row.Add(new Label(name + "Value", "", 38) { Align = HorizontalAlign.Right, Color = Theme.TextDim, RichText = false });
-        value.Anchor(1, 0.5f, -30, 0, 400, 90, 1, 0.5f);
-        return value;
     }
 
     protected override void Awake() => Instance = this;
