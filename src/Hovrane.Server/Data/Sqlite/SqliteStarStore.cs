@@ -11,14 +11,13 @@ namespace Hovrane.Server.Data.Sqlite;
 /// </remarks>
 public sealed class SqliteStarStore(string databasePath, int startingStars, IReadOnlyDictionary<string, int> prices) : IStarStore
 {
-    private readonly string connectionString = new SqliteConnectionStringBuilder
+    private readonly LazySchemaDatabase database = new(databasePath, async connection =>
     {
-        DataSource = databasePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
-    }.ToString();
-
-    private Task? created;
+        await ExecuteAsync(connection, Schema);
+        foreach (var (name, cost) in prices)
+            await ExecuteAsync(connection, "INSERT OR IGNORE INTO star_prices (action_name, cost_number) VALUES ($name, $cost)",
+                ("$name", name), ("$cost", cost));
+    });
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS star_accounts (
@@ -44,7 +43,7 @@ public sealed class SqliteStarStore(string databasePath, int startingStars, IRea
 
     public async Task<StarAccount> AccountAsync(long userId)
     {
-        await using var connection = await OpenAsync();
+        await using var connection = await database.OpenAsync();
         await using var transaction = connection.BeginTransaction();
         var account = await ReadAsync(connection, userId);
         await transaction.CommitAsync();
@@ -53,7 +52,7 @@ public sealed class SqliteStarStore(string databasePath, int startingStars, IRea
 
     public async Task<PurchaseOutcome> BuyAsync(long userId, string actionName, int cost, long now)
     {
-        await using var connection = await OpenAsync();
+        await using var connection = await database.OpenAsync();
         // Immediate: the balance read and the purchase written are one step for every other caller.
         await using var transaction = connection.BeginTransaction(deferred: false);
         var account = await ReadAsync(connection, userId);
@@ -77,7 +76,7 @@ public sealed class SqliteStarStore(string databasePath, int startingStars, IRea
 
     public async Task RecordLevelAsync(long userId, string gameName, int stars)
     {
-        await using var connection = await OpenAsync();
+        await using var connection = await database.OpenAsync();
         await ExecuteAsync(connection, """
             INSERT INTO level_stars (user_id, game_name, star_number) VALUES ($user, $game, $stars)
             ON CONFLICT (user_id, game_name) DO UPDATE SET star_number = max(star_number, excluded.star_number)
@@ -125,31 +124,5 @@ public sealed class SqliteStarStore(string databasePath, int startingStars, IRea
     {
         await using var command = Command(connection, sql, parameters);
         return await command.ExecuteScalarAsync() is long value ? value : null;
-    }
-
-    private async Task<SqliteConnection> OpenAsync()
-    {
-        var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync();
-        // Racing first calls may both run the schema; IF NOT EXISTS and OR IGNORE make that harmless.
-        await (created ??= CreateAsync(connection));
-        return connection;
-    }
-
-    private async Task CreateAsync(SqliteConnection connection)
-    {
-        try
-        {
-            await ExecuteAsync(connection, Schema);
-            foreach (var (name, cost) in prices)
-                await ExecuteAsync(connection, "INSERT OR IGNORE INTO star_prices (action_name, cost_number) VALUES ($name, $cost)",
-                    ("$name", name), ("$cost", cost));
-        }
-        catch
-        {
-            // The next call tries again rather than failing for the rest of the run.
-            created = null;
-            throw;
-        }
     }
 }
