@@ -52,7 +52,7 @@ public static class BlockProgramFiles
         return VisualProgramFile.Serialize(file);
     }
 
-    /// <summary>Clears the workspace and returns the routine that rebuilds it from a file, one step a frame.</summary>
+    /// <summary>The routine that clears the workspace as it starts and then rebuilds it from a file, one step a frame.</summary>
     /// <param name="filePath">The block program file; a missing or broken one leaves the workspace cleared.</param>
     /// <param name="workspace">The workspace to fill; it is cleared when the routine starts.</param>
     /// <param name="loadMusic">Gets (file path, music bytes, music key) once the file is read; bytes that are no WAV come as none and "".</param>
