@@ -78,6 +78,7 @@ public sealed class DesktopServices : IAsyncDisposable
         _server = new LocalServer(new ServerOptions
         {
             Smtp = new SmtpOptions { Host = mail.Host, Port = mail.Port, User = mail.User, Password = mail.Password, From = mail.From },
+            StartingStars = settings.EmbeddedServerStartingStars,
         });
         _server.CodeDelivered += (address, code) => ShowCode(address, code);
         var folder = Path.GetFileName(settings.EmbeddedServerFolder);

@@ -128,6 +128,10 @@ public sealed class ServerOptions
     /// <remarks>When empty, the address the request came in on is used.</remarks>
     public string PublicBaseUrl { get; set; } = "";
 
+    /// <summary>Extra stars a user's star account opens with at their first star call (0: none).</summary>
+    /// <remarks>Lets a new user buy a dance before any level is played, to show the purchase.</remarks>
+    public int StartingStars { get; set; }
+
     /// <summary>Outgoing mail server; when its host is empty, codes go to the outbox folder only.</summary>
     public SmtpOptions Smtp { get; set; } = new();
 

@@ -34,6 +34,8 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
             "WorldPageUseTime", "VisualPageUseTime", "VisualGamePageUseTime", "ManualPageUseTime", "ManualGamePageUseTime"],
         ["q7/app/OfficialVideo"] = ["action_type"],
         ["q7/app/OfficialActionDownload"] = ["video_id"],
+        ["q7/game/StarRecord"] = [],
+        ["q7/game/StarCost"] = ["action_name", "cost_number"],
     };
 
     private static readonly string[] SessionKeys = ["user_id", "app_token", "start_alive", "end_alive"];
@@ -190,6 +192,7 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
             ["verify_code"] = "000000", ["refresh_token"] = user.RefreshToken, ["pwd_token"] = "none",
             ["sex"] = "1", ["birthday"] = "2000-01-01", ["username"] = "Hostile", ["icon_url"] = "",
             ["op_content"] = "feedback", ["recordDate"] = "2030-1-1", ["action_type"] = "3", ["video_id"] = "1",
+            ["action_name"] = "Dance 1", ["cost_number"] = "1",
         };
         foreach (var counter in Data.UsageDay.Keys)
             good[counter] = "5";

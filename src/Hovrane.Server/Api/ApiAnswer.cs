@@ -42,6 +42,13 @@ public sealed class ApiAnswer
     public List<Official.VideoAnswer>? VodList { get; set; }
     public string? ActionFile { get; set; }
     public string? ActionFileName { get; set; }
+    public int? GameStrSum { get; set; }
+
+    [JsonPropertyName("GameList")]
+    public List<Endpoints.LevelStarsAnswer>? GameList { get; set; }
+
+    [JsonPropertyName("CostList")]
+    public List<Endpoints.PurchaseAnswer>? CostList { get; set; }
 
     /// <summary>An answer with only a code and its log message.</summary>
     public static ApiAnswer Of(int code, string msg) => new() { Code = code, Msg = msg };

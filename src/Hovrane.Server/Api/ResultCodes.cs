@@ -54,4 +54,13 @@ public static class ResultCodes
     /// <summary>Too many attempts or requests: failed sign-ins, code guesses or code sends over their limit, or the server is busy.</summary>
     /// <remarks>The app shows a tip asking to wait and try again later; nothing was checked or sent.</remarks>
     public const int TooManyAttempts = 429;
+
+    /// <summary>The dance was bought before; nothing was charged.</summary>
+    public const int UserStarIsUsed = 480;
+
+    /// <summary>The user's stars do not cover the price.</summary>
+    public const int UserStarNotEnough = 481;
+
+    /// <summary>No dance of that name is sold for stars.</summary>
+    public const int UserStarNotAction = 489;
 }

@@ -42,6 +42,9 @@ public sealed record AppSettings
     /// server sends as a message from the local server. Phone codes are always shown that way.</remarks>
     public MailServerSettings EmbeddedServerMail { get; init; } = new();
 
+    /// <summary>Stars the embedded server gives each user's star account when it opens (0: none), so a dance can be bought before any level is played.</summary>
+    public int EmbeddedServerStartingStars { get; init; }
+
     /// <summary>The desktop's virtual robot loses every acknowledgement (file created, chunk written): a robot that stops answering.</summary>
     public bool VirtualRobotDropsAcks { get; init; }
 

@@ -9,14 +9,12 @@ namespace Hovrane.Server.Data.Sqlite;
 /// </remarks>
 public sealed class SqliteUsageStore(string databasePath) : IUsageStore
 {
-    private readonly string connectionString = new SqliteConnectionStringBuilder
+    private readonly LazySchemaDatabase database = new(databasePath, async connection =>
     {
-        DataSource = databasePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
-    }.ToString();
-
-    private Task? created;
+        await using var command = connection.CreateCommand();
+        command.CommandText = Schema;
+        await command.ExecuteNonQueryAsync();
+    });
 
     private static readonly string Columns = string.Join(", ", UsageDay.Keys);
 
@@ -37,7 +35,7 @@ public sealed class SqliteUsageStore(string databasePath) : IUsageStore
 
     public async Task AddAsync(UsageDay day)
     {
-        await using var connection = await OpenAsync();
+        await using var connection = await database.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = Upsert;
         command.Parameters.AddWithValue("$user", day.UserId);
@@ -49,7 +47,7 @@ public sealed class SqliteUsageStore(string databasePath) : IUsageStore
 
     public async Task<UsageDay?> FindAsync(long userId, string date)
     {
-        await using var connection = await OpenAsync();
+        await using var connection = await database.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = $"SELECT {Columns} FROM daily_usage WHERE user_id = $user AND record_date = $date";
         command.Parameters.AddWithValue("$user", userId);
@@ -61,30 +59,5 @@ public sealed class SqliteUsageStore(string databasePath) : IUsageStore
         for (var i = 0; i < seconds.Length; i++)
             seconds[i] = reader.GetInt64(i);
         return new UsageDay(userId, date, seconds);
-    }
-
-    private async Task<SqliteConnection> OpenAsync()
-    {
-        var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync();
-        // Racing first calls may both run the schema; CREATE TABLE IF NOT EXISTS makes that harmless.
-        await (created ??= CreateAsync(connection));
-        return connection;
-    }
-
-    private async Task CreateAsync(SqliteConnection connection)
-    {
-        try
-        {
-            await using var command = connection.CreateCommand();
-            command.CommandText = Schema;
-            await command.ExecuteNonQueryAsync();
-        }
-        catch
-        {
-            // The next call tries again rather than failing for the rest of the run.
-            created = null;
-            throw;
-        }
     }
 }
