@@ -108,8 +108,7 @@ internal sealed class AccountsFixture : IAsyncDisposable
         var serverDirectory = Directory.CreateTempSubdirectory("hovrane-accounts-server-").FullName;
         var server = new LocalServer(new ServerOptions { PasswordHashIterations = 1000, Time = new ShiftedTime() });
         var info = await server.StartAsync(serverDirectory) ?? throw new InvalidOperationException(server.StartError);
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var defaults = AppSettings.Load(new[] { Path.Combine(content, "settings.json") }, new Dictionary<string, string>());
+        var defaults = ShellFixture.Defaults();
         var settings = defaults with
         {
             NowServices = (int)services,

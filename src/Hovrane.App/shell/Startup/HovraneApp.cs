@@ -73,6 +73,8 @@ public static class HovraneApp
             scene.AddRoot(ActionLibrary.ActionCanvasScript.BuildLayer());
             scene.AddRoot(Control.ControlCanvasScript.BuildLayer());
             scene.AddRoot(ActionLibrary.DownloadActionFileCanvasScript.BuildLayer());
+            scene.AddRoot(GuideCanvasScript.BuildLayer());
+            scene.AddObject("SafeAreaManager", new SafeAreaManager());
             AddOverlays(scene);
         });
     }
