@@ -60,25 +60,40 @@ public sealed class GuideCanvasScript : CanvasPage
 
     private static Widget AddPage(Widget parent, (string key, float x, float y, float w, float h, float cardY) page, int number, int count)
     {
-        var root = parent.Add(new Panel("GuidePage" + number, new Color(0, 0, 0, 175)));
+        var root = parent.Add(new Panel("GuidePage" + number, page.w > 0 ? Color.Transparent : Dim));
         root.Stretch();
-        if (page.w > 0)
-        {
-            var light = root.Add(new Panel("GuideLight", new Color(255, 140, 40, 90)) { CornerRadius = 40 });
-            light.Place(page.x, page.y, page.w, page.h);
-        }
+        if (page.w > 0) AddSpotlight(root, page.x, page.y, page.w, page.h);
         var card = root.Add(new Panel("GuideCard", Theme.Surface) { CornerRadius = 28 });
-        card.Place(0, page.cardY, 1100, 300);
+        card.Place(0, page.cardY, 1100, 340);
         var title = card.Add(Theme.KeyLabel(page.key + "Title", 52, Theme.Accent));
         title.Anchor(0.5f, 1, 0, -60, 1000, 80);
         var text = card.Add(Theme.KeyLabel(page.key + "Text", 36));
-        text.Anchor(0.5f, 0.5f, 0, -20, 1000, 120);
+        text.Anchor(0.5f, 0.5f, 0, 0, 1000, 150);
         var next = card.Add(Theme.KeyLabel(number == count ? "GuideLastHint" : "GuideNextHint", 30, Theme.TextDim));
         next.Anchor(0, 0, 50, 40, 700, 50, 0);
         next.Align = HorizontalAlign.Left;
         card.Add(new Label("GuidePageNumber", $"{number} / {count}", 30) { Color = Theme.TextDim }).Anchor(1, 0, -90, 40, 140, 50);
         root.Visible = false;
         return root;
+    }
+
+    private static readonly Color Dim = new(0, 0, 0, 175);
+
+    // Dims everything but one rectangle (centre x, y; canvas units, y up): four dim panels around
+    // it, large enough to reach past the canvas into any letterbox bars; an accent frame marks it.
+    private static void AddSpotlight(Widget page, float x, float y, float w, float h)
+    {
+        const float Far = 3000;
+        float left = x - w / 2, right = x + w / 2, bottom = y - h / 2, top = y + h / 2;
+        page.Add(new Panel("GuideDimTop", Dim)).Place(0, top + Far / 2, 2 * Far, Far);
+        page.Add(new Panel("GuideDimBottom", Dim)).Place(0, bottom - Far / 2, 2 * Far, Far);
+        page.Add(new Panel("GuideDimLeft", Dim)).Place(left - Far / 2, y, Far, h);
+        page.Add(new Panel("GuideDimRight", Dim)).Place(right + Far / 2, y, Far, h);
+        const float Line = 6;
+        page.Add(new Panel("GuideFrameTop", Theme.Accent)).Place(x, top + Line / 2, w + 2 * Line, Line);
+        page.Add(new Panel("GuideFrameBottom", Theme.Accent)).Place(x, bottom - Line / 2, w + 2 * Line, Line);
+        page.Add(new Panel("GuideFrameLeft", Theme.Accent)).Place(left - Line / 2, y, Line, h);
+        page.Add(new Panel("GuideFrameRight", Theme.Accent)).Place(right + Line / 2, y, Line, h);
     }
 
     protected override void Start()
