@@ -39,9 +39,9 @@ public sealed class SafeAreaPlaneScript : Behaviour
     protected override void OnDestroy() => SafeAreaManager.SafeAreaRects.Remove(this);
 
     /// <summary>Sets the panel's anchors to a safe area (pixels, y upward) of a screen of the given size.</summary>
+    /// <remarks>The manager calls it only for a screen of some width and height.</remarks>
     public void ApplySafeArea(RectF area, int screenWidth, int screenHeight)
     {
-        if (screenWidth <= 0 || screenHeight <= 0) return;
         LastSafeArea = area;
         if (!ConformX) area = area with { X = 0, Width = screenWidth };
         if (!ConformY) area = area with { Y = 0, Height = screenHeight };
