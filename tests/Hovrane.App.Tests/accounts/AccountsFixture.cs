@@ -123,6 +123,15 @@ internal sealed class AccountsFixture : IAsyncDisposable
         return new AccountsFixture(server, new ShellFixture(settings, () => logo), serverDirectory, new RecordingHandler(), logo);
     }
 
+    /// <summary>Starts a server and an app of the given region showing the main menu, with nobody signed in.</summary>
+    public static async Task<AccountsFixture> StartAtMenuAsync(ServicesType services)
+    {
+        var fx = await StartAsync(services);
+        fx.Host.Scenes.Load(AppConfigInfo.MainScene, SceneLoadMode.Replace);
+        fx.RunUntil(() => MainCanvasScript.Instance?.IsShown == true, "the menu");
+        return fx;
+    }
+
     /// <summary>Runs frames until the condition holds, giving the server real time between frames.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 15)
     {

@@ -12,12 +12,7 @@ public sealed class VoiceCommandTests : IAsyncLifetime
 {
     private AccountsFixture _fx = null!;
 
-    public async Task InitializeAsync()
-    {
-        _fx = await AccountsFixture.StartAsync(ServicesType.English);
-        _fx.Host.Scenes.Load(AppConfigInfo.MainScene, SceneLoadMode.Replace);
-        _fx.RunUntil(() => MainCanvasScript.Instance?.IsShown == true, "the menu");
-    }
+    public async Task InitializeAsync() => _fx = await AccountsFixture.StartAtMenuAsync(ServicesType.English);
 
     public async Task DisposeAsync() => await _fx.DisposeAsync();
 
