@@ -36,7 +36,7 @@ for size in 1280x720 1920x1080; do
     # A second after reaching the page lets its opening animation finish before measuring.
     printf '%s\nwait 1\nmeasure\nwait %s\nquit\n' "${pages[$page]}" "$hold" >"$dir/script.txt"
     LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1920x1080x24" \
-      dotnet "$app" --data-dir "$dir/data" --window "$size" --set AlwaysUseSkipSignIn=true \
+      dotnet "$app" --data-dir "$dir/data" --window "$size" --set AlwaysUseSkipSignIn=true --set ShowFirstUseGuide=false \
       --script "$dir/script.txt" --frame-stats "$dir/stats.txt" >"$dir/log.txt" 2>&1 \
       || { echo "$page at $size failed:" >&2; tail -5 "$dir/log.txt" >&2; exit 1; }
     awk -v page="$page" -v size="$size" '

@@ -62,6 +62,7 @@ using var audio = new Hovrane.Desktop.Rendering.RaylibAudioDevice();
 host.Services.Set<IAudioDevice>(audio);
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
+host.Services.Set<IScreen>(new Hovrane.Desktop.WindowScreen());
 using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () => audio.IsReady);
 host.Services.Set<IStreamVideoPlayerFactory>(videoPlayers);
 services.Attach(host, options, settings);

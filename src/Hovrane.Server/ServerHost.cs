@@ -93,6 +93,7 @@ public static class ServerHost
         services.AddSingleton<IOfficialStore>(_ => new SqliteOfficialStore(Path.Combine(dataDirectory, "hovrane.db")));
         services.AddSingleton(provider => new OfficialContent(dataDirectory, provider.GetRequiredService<IOfficialStore>()));
         services.AddSingleton<IEndpointGroup, OfficialEndpoints>();
+        services.AddSingleton<IEndpointGroup, TipVideoEndpoints>();
         configureServices?.Invoke(services);
 
         var app = builder.Build();

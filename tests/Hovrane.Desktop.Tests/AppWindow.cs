@@ -17,10 +17,14 @@ internal sealed class AppWindow : IDisposable
     }
 
     /// <summary>Starts the app with these arguments; it runs until it exits or <see cref="Dispose"/>.</summary>
+    /// <remarks>The first-use guide is off unless the arguments turn it on (a later <c>--set</c> wins):
+    /// on a first start it would cover the menu that the tests click.</remarks>
     public static AppWindow Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hovrane.Desktop.dll"));
+        psi.ArgumentList.Add("--set");
+        psi.ArgumentList.Add("ShowFirstUseGuide=false");
         foreach (var a in args) psi.ArgumentList.Add(a);
         return new AppWindow(Process.Start(psi)!);
     }

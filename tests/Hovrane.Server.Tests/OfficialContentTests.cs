@@ -63,6 +63,25 @@ public sealed class OfficialContentTests(ServerHarness server) : IClassFixture<S
     }
 
     [Fact]
+    public async Task The_voice_programming_tutorial_is_given_without_sign_in_and_its_cover_and_video_are_served()
+    {
+        var answer = await server.PostAsync("q7/app/SpeechProgrammingTipVideo",
+            ("user_id", null), ("app_token", null), ("start_alive", null), ("end_alive", null));
+        Assert.Equal(1000, answer.Code);
+        var video = answer.Json["vod_info"]!;
+        Assert.Equal("Voice Programming", (string)video["video_name"]!);
+        Assert.Equal("", (string)video["action_file_name"]!);
+        using var cover = await server.Http.GetAsync((string)video["cover_url"]!);
+        Assert.Equal("image/jpeg", cover.Content.Headers.ContentType!.MediaType);
+        Assert.True(ImageResult.FromMemory(await cover.Content.ReadAsByteArrayAsync()).Width > 0);
+        var address = (string)video["video_url"]!;
+        Assert.StartsWith(server.Info.BaseUrl + "q7/official/videos/", address);
+        using var clip = await server.Http.GetAsync(address);
+        Assert.Equal("video/mp4", clip.Content.Headers.ContentType!.MediaType);
+        Assert.Equal("ftyp", Encoding.ASCII.GetString((await clip.Content.ReadAsByteArrayAsync()).AsSpan(4, 4)));
+    }
+
+    [Fact]
     public async Task Every_file_information_call_counts_one_download_even_when_many_come_at_once()
     {
         var user = await server.NewUserAsync();

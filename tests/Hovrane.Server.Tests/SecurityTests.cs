@@ -36,7 +36,11 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
         ["q7/app/OfficialActionDownload"] = ["video_id"],
         ["q7/game/StarRecord"] = [],
         ["q7/game/StarCost"] = ["action_name", "cost_number"],
+        ["q7/app/SpeechProgrammingTipVideo"] = [],
     };
+
+    /// <summary>POST endpoints open to users who have not signed in although the app sends its session block.</summary>
+    private static readonly string[] PublicWithSessionBlock = ["q7/app/SpeechProgrammingTipVideo"];
 
     private static readonly string[] SessionKeys = ["user_id", "app_token", "start_alive", "end_alive"];
 
@@ -80,6 +84,32 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
         server.Time.Advance(TimeSpan.FromDays(7));
         foreach (var path in sessionPaths)
             Assert.True(301 == (await server.PostRawAsync(path, server.SessionJson(late, ""))).Code, $"{path}, session run out");
+    }
+
+    [Fact]
+    public async Task Public_endpoints_give_every_token_the_answer_a_signed_out_user_gets()
+    {
+        Assert.All(PublicWithSessionBlock, path => Assert.Contains(Catalog, p => p.Path == path && p.Kind == ApiKind.Post));
+        foreach (var path in PublicWithSessionBlock)
+        {
+            var user = await server.NewUserAsync();
+            var other = await server.NewUserAsync();
+            var signedOut = await server.PostRawAsync(path, Json(("user_id", ""), ("app_token", ""), ("start_alive", ""), ("end_alive", "")));
+            Assert.Equal(1000, signedOut.Code);
+            var bodies = new (string Name, byte[] Body)[]
+            {
+                ("no session block", "{}"u8.ToArray()),
+                ("the user's own token", server.SessionJson(user, "")),
+                ("random token", server.SessionJson(user with { AppToken = "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA" }, "")),
+                ("another user's token", server.SessionJson(user with { AppToken = other.AppToken }, "")),
+                ("refresh token as app token", server.SessionJson(user with { AppToken = user.RefreshToken }, "")),
+            };
+            foreach (var (name, body) in bodies)
+            {
+                var answer = await server.PostRawAsync(path, body);
+                Assert.True(signedOut.Json.ToJsonString() == answer.Json.ToJsonString(), $"{path}, {name}: {answer.Json}");
+            }
+        }
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed class ApiAnswer
     public string? VersionCode { get; set; }
     public string? VersionContent { get; set; }
     public List<Official.VideoAnswer>? VodList { get; set; }
+    public Official.VideoAnswer? VodInfo { get; set; }
     public string? ActionFile { get; set; }
     public string? ActionFileName { get; set; }
     public int? GameStrSum { get; set; }

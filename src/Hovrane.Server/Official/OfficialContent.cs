@@ -6,7 +6,7 @@ namespace Hovrane.Server.Official;
 
 /// <summary>The covers, videos and files of the official entries in "official/" of the data directory, and their addresses.</summary>
 /// <remarks>
-/// <para>At every start the entries of <see cref="OfficialCatalog"/> are put in place: a missing
+/// <para>At every start the entries of <see cref="OfficialCatalog"/> and the <see cref="TipVideos"/> are put in place: a missing
 /// cover or video is copied from the server's own resources, a missing file is made again, and
 /// the store adds the entries it does not hold (keeping the download counts of those it does).
 /// Files already there are left as they are, so an operator may replace a video or a file.</para>
@@ -41,6 +41,11 @@ public sealed partial class OfficialContent(string dataDirectory, IOfficialStore
             WriteIfMissing(Path.Combine(root, "covers", entry.Slug + ".jpg"), () => Resource(entry.Slug + ".jpg"));
             WriteIfMissing(Path.Combine(root, "videos", entry.Slug + ".mp4"), () => Resource(entry.Slug + ".mp4"));
             WriteIfMissing(Path.Combine(root, "files", entry.StoredFileName), () => OfficialFiles.For(entry));
+        }
+        foreach (var video in TipVideos.All)
+        {
+            WriteIfMissing(Path.Combine(root, "covers", video.Slug + ".jpg"), () => Resource(video.Slug + ".jpg"));
+            WriteIfMissing(Path.Combine(root, "videos", video.Slug + ".mp4"), () => Resource(video.Slug + ".mp4"));
         }
         await store.SeedAsync(OfficialCatalog.Entries);
     }

@@ -108,8 +108,7 @@ internal sealed class AccountsFixture : IAsyncDisposable
         var serverDirectory = Directory.CreateTempSubdirectory("hovrane-accounts-server-").FullName;
         var server = new LocalServer(new ServerOptions { PasswordHashIterations = 1000, Time = new ShiftedTime() });
         var info = await server.StartAsync(serverDirectory) ?? throw new InvalidOperationException(server.StartError);
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var defaults = AppSettings.Load(new[] { Path.Combine(content, "settings.json") }, new Dictionary<string, string>());
+        var defaults = ShellFixture.Defaults();
         var settings = defaults with
         {
             NowServices = (int)services,
@@ -122,6 +121,15 @@ internal sealed class AccountsFixture : IAsyncDisposable
         };
         var logo = new HeldVideo();
         return new AccountsFixture(server, new ShellFixture(settings, () => logo), serverDirectory, new RecordingHandler(), logo);
+    }
+
+    /// <summary>Starts a server and an app of the given region showing the main menu, with nobody signed in.</summary>
+    public static async Task<AccountsFixture> StartAtMenuAsync(ServicesType services)
+    {
+        var fx = await StartAsync(services);
+        fx.Host.Scenes.Load(AppConfigInfo.MainScene, SceneLoadMode.Replace);
+        fx.RunUntil(() => MainCanvasScript.Instance?.IsShown == true, "the menu");
+        return fx;
     }
 
     /// <summary>Runs frames until the condition holds, giving the server real time between frames.</summary>

@@ -30,8 +30,13 @@ internal sealed class ShellFixture : IDisposable
     public static readonly HttpClient Http = new();
 
     /// <summary>The shipped settings, with single values overridden as on the command line.</summary>
-    public static AppSettings Defaults(IReadOnlyDictionary<string, string>? overrides = null) =>
-        AppSettings.Load(new[] { Path.Combine(AppContext.BaseDirectory, "content", "settings.json") }, overrides ?? new Dictionary<string, string>());
+    /// <remarks>The first-use guide is off unless the overrides turn it on: it would cover the menu the tests click.</remarks>
+    public static AppSettings Defaults(IReadOnlyDictionary<string, string>? overrides = null)
+    {
+        var values = new Dictionary<string, string> { ["ShowFirstUseGuide"] = "false" };
+        foreach (var (key, value) in overrides ?? new Dictionary<string, string>()) values[key] = value;
+        return AppSettings.Load(new[] { Path.Combine(AppContext.BaseDirectory, "content", "settings.json") }, values);
+    }
 
     public HeadlessHost Host { get; }
     public AppSettings Settings { get; }

@@ -376,5 +376,5 @@ public sealed class LoginCanvasMainScript : AccountPage
         SetNormalText();
     }
 
-    private static void AskGuideToShow() => Log.Info("the guide will show again on the main page");
+    private static void AskGuideToShow() => GuideCanvasScript.NeedShow = true;
 }

@@ -51,6 +51,10 @@ public sealed record AppSettings
     /// <summary>Extra milliseconds the desktop's virtual robot holds each acknowledgement back.</summary>
     public int VirtualRobotAckDelayMs { get; init; }
 
+    /// <summary>Whether the first-use guide may open over the main menu when sign-in asks for it.</summary>
+    /// <remarks>The window tests turn it off, so that their clicks on a first start reach the menu.</remarks>
+    public bool ShowFirstUseGuide { get; init; } = true;
+
     private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads the layered settings; a broken file is logged and skipped, so the app still starts.</summary>

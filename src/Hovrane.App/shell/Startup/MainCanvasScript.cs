@@ -216,11 +216,12 @@ public sealed class MainCanvasScript : CanvasPage
         return true;
     }
 
-    private void AskToSignIn() =>
+    /// <summary>Asks the user to sign in; the question's right button opens the sign-in page.</summary>
+    public static void AskToSignIn() =>
         ViewToolsCanvasScript.Instance?.OpenWindowTipPlane2(
             I18nTextDatas.GetTextStr("NotSignInTip"), I18nTextDatas.GetTextStr("PleaseSignIn"),
             null, I18nTextDatas.GetTextStr("SignIn"),
-            null, () => Host.Scenes.Load(AppConfigInfo.LoginScene, Engine.Scenes.SceneLoadMode.Replace));
+            null, () => Engine.Hosting.AppHost.Current?.Scenes.Load(AppConfigInfo.LoginScene, Engine.Scenes.SceneLoadMode.Replace));
 
     /// <summary>A battery icon: an outlined body with a level bar.</summary>
     private static Texture BatteryPicture(float level, Color fill)
