@@ -355,6 +355,7 @@ public sealed partial class MainScript : Behaviour
         if (InitializePhase != 3) return;
         LatestRobotState = state;
         RobotStateReceived?.Invoke(state);
+        Accounts.UserSettingCanvasScript.Instance?.SetCurrentState(state);
         MainCanvasScript.Instance?.SetBatteryValue(state.battery);
         if (state.battery >= minPower) ShowMsgCanvasScript.Instance?.ClosPowerWoring();
         else ShowMsgCanvasScript.Instance?.ShowPowerWoring();
@@ -380,6 +381,7 @@ public sealed partial class MainScript : Behaviour
         MainCanvasScript.Instance?.SetViewConnected();
         ConnectBleScript?.Close();
         CheckGetNameHandle?.Stop();
+        Accounts.UserSettingCanvasScript.Instance?.SetConnectedView();
         ConnectedLookChanged?.Invoke(true);
     }
 
@@ -391,6 +393,7 @@ public sealed partial class MainScript : Behaviour
         ShowMsgCanvasScript.Instance?.ClosPowerWoring();
         OnGetActionNames = false;
         CheckGetNameHandle?.Stop();
+        Accounts.UserSettingCanvasScript.Instance?.SetDisConnectedView();
         ConnectedLookChanged?.Invoke(false);
     }
 
