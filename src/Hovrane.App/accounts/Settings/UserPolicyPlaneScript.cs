@@ -69,7 +69,7 @@ public sealed class UserPolicyPlaneScript : CanvasPage, IUserPolicyPlane
     public override void Open()
     {
         SetNormalText();
-        PolicyText.Text = LoadText(I18nTextDatas.CurrentLanguageTextData?.Index);
+        PolicyText.Text = LoadText(InternationalizationControl.Instance?.ContentDirectory ?? "content", I18nTextDatas.CurrentLanguageTextData?.Index);
         var height = PolicyText.Layout(TextWidth).Height;
         PolicyText.SizeDelta = new Vector2(TextWidth, height);
         PolicyShowRect.Content.SizeDelta = new Vector2(PolicyShowRect.Content.SizeDelta.X, height + 2 * TextMargin);
@@ -86,10 +86,10 @@ public sealed class UserPolicyPlaneScript : CanvasPage, IUserPolicyPlane
         _ => DefaultTextIndex,
     };
 
-    /// <summary>The policy text for a language's content index, falling back to the English text, then to the "not found" line.</summary>
-    public static string LoadText(string? languageIndex)
+    /// <summary>The policy text for a language's content index from a content folder, falling back to the English text, then to the "not found" line.</summary>
+    public static string LoadText(string contentDirectory, string? languageIndex)
     {
-        var folder = Path.Combine(InternationalizationControl.Instance?.ContentDirectory ?? "content", PolicyFolder);
+        var folder = Path.Combine(contentDirectory, PolicyFolder);
         var file = UserPolicyTextList[TextIndexFor(languageIndex)];
         if (Read(Path.Combine(folder, file)) is { } text) return text;
         var fallback = UserPolicyTextList[DefaultTextIndex];
