@@ -188,6 +188,36 @@ public class SettingsPageTests
     }
 
     [Fact]
+    public async Task A_first_start_shows_the_policy_over_the_sign_in_page_a_start_with_a_user_file_does_not_and_its_button_opens_it()
+    {
+        await using var f = await AccountsFixture.StartAsync();
+        bool PolicyShown() => f.Host.Driver.FindVisible("UserPolicyPlane") is not null;
+        // Started by hand: the fixture's own start closes the policy as a user would.
+        void Start()
+        {
+            foreach (var scene in f.Host.Scenes.Loaded.ToArray()) f.Host.Scenes.Unload(scene);
+            AppConfigInfo.ResetState();
+            AppConfigInfo.Tips = new ShellTips();
+            f.Host.Scenes.Load(AppConfigInfo.LoginScene, Engine.Scenes.SceneLoadMode.Replace);
+            f.Host.RunFrames(3);
+        }
+        Start();
+        Assert.True(PolicyShown());
+        Assert.True(LoginCanvasMainScript.Instance!.IsShown);
+        f.ClosePolicy();
+        Assert.False(PolicyShown());
+
+        f.Host.Click("ShowPolicyButton");
+        Assert.True(PolicyShown());
+        f.ClosePolicy();
+
+        Assert.True(AppConfigInfo.InfoInFile());
+        Start();
+        f.RunUntil(() => LoginCanvasMainScript.Instance?.IsShown == true && !f.Waiting, "the sign-in page");
+        Assert.False(PolicyShown());
+    }
+
+    [Fact]
     public void A_missing_policy_file_falls_back_to_the_english_text_then_to_the_not_found_line_with_a_log_line_each()
     {
         using var app = new ShellFixture().WithMainScene();
