@@ -78,6 +78,8 @@ public class SettingsPageTests
         f.Host.Click(UserSettingCanvasScript.ReturnButtonName);
         Assert.False(Page.IsShown);
         Assert.Null(Page.ShownSubPage);
+        // Opened from the menu, closing goes back to the menu, not to the remote control.
+        Assert.False(ControlCanvasScript.Instance!.IsShown);
     }
 
     [Fact]
@@ -185,6 +187,26 @@ public class SettingsPageTests
 
         app.Host.Click(UserPolicyPlaneScript.CloseButtonName);
         Assert.True(policy.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(null, 0, 0)]
+    [InlineData("{ \"China\": [ { \"Label\": \"ContactMail\", ", 0, 0)]
+    [InlineData("{ \"China\": [ { \"Label\": \"ContactMail\", \"Text\": \"a@b.example\" }, { \"Label\": \"ContactWeb\" } ] }", 1, 0)]
+    public void A_missing_or_broken_contact_file_gives_empty_lists_and_entries_without_a_detail_are_left_out(string? json, int china, int international)
+    {
+        var content = Directory.CreateTempSubdirectory("hovrane-contact-").FullName;
+        try
+        {
+            if (json is not null) File.WriteAllText(Path.Combine(content, ContactPlaneScript.FileName), json);
+            var details = ContactDetails.Load(content);
+            Assert.Equal(china, details.China.Count);
+            Assert.Equal(international, details.International.Count);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
     }
 
     [Fact]

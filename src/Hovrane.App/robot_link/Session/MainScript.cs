@@ -109,7 +109,7 @@ public sealed partial class MainScript : Behaviour
     public event Action<byte>? ActionProgressReceived;
 
     /// <summary>Raised with true when the connected look is applied (phase 3) and false when a lost link resets the views.</summary>
-    /// <remarks>The settings page enables its robot settings entry and switches its device section from it.</remarks>
+    /// <remarks>The robot settings section follows it; the settings page is told directly, along with every state report.</remarks>
     public event Action<bool>? ConnectedLookChanged;
 
     protected override void Awake()
