@@ -40,13 +40,13 @@ public sealed class UserSettingCanvasScript : CanvasPage
     /// <summary>Alpha of the label of an entry that cannot be chosen now.</summary>
     public const float DisabledAlpha = 0.2f;
 
-    /// <summary>How to build and open a section; null for a section this build does not have yet.</summary>
+    /// <summary>How to build a section and open it on this page.</summary>
     private sealed record SubPage(Func<Widget> Build, Action<UserSettingCanvasScript, Widget> Open);
 
     private static SubPage Of<T>(Func<Widget> build, Action<UserSettingCanvasScript, T> open) where T : Behaviour =>
         new(build, (page, w) => open(page, w.GetBehaviour<T>()!));
 
-    /// <summary>The sections by their menu entry, in menu order.</summary>
+    /// <summary>The sections by their menu entry and its text key, in menu order; an entry without a section answers "ComingSoon".</summary>
     private static readonly (string Entry, string Key, SubPage? Page)[] SubPages =
     [
         (DeviceEntry, "SettingDevice", Of<DevicePlaneScript>(DevicePlaneScript.Build, (_, p) => p.Open())),
