@@ -13,10 +13,12 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 to_menu='expect-hidden LogoCanvas 10
+click UserPolicyPlaneCloseButton
 click SkipSignInBtn
 expect-visible MainCanvas 5'
 declare -A pages=(
   [sign-in]='expect-hidden LogoCanvas 10
+click UserPolicyPlaneCloseButton
 expect-visible SkipSignInBtn 5'
   [menu]="$to_menu"
   [picker]="$to_menu

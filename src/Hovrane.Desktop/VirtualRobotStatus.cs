@@ -7,7 +7,8 @@ namespace Hovrane.Desktop;
 
 /// <summary>A line at the lower-left corner telling what the built-in virtual robot's body is doing, so a script can see it walk and stop.</summary>
 /// <remarks>Shown only on request (the automation opener "virtual-robot-status"); it reads the
-/// robot every frame: "idle", "walking MoveNorth", "playing ProAction/…".</remarks>
+/// robot every frame: "idle", "walking MoveNorth", "playing ProAction/…", then its settings
+/// ("stand-up on, power-off off, walk slow").</remarks>
 public sealed class VirtualRobotStatus : Behaviour
 {
     private VirtualQ7 _robot = null!;
@@ -18,7 +19,7 @@ public sealed class VirtualRobotStatus : Behaviour
     {
         if (ViewToolsCanvasScript.Instance?.Widget is not { } overlay) return;
         var label = overlay.Add(new Label("VirtualRobotStatus", "", 28) { Color = Theme.TextDim, RichText = false });
-        label.Anchor(0, 0, 20, 20, 900, 44, 0, 0);
+        label.Anchor(0, 0, 20, 20, 1300, 44, 0, 0);
         label.AddBehaviour(new VirtualRobotStatus { _robot = robot, _label = label });
     }
 
@@ -27,6 +28,7 @@ public sealed class VirtualRobotStatus : Behaviour
         var doing = _robot.PlayingAction is { } action ? "playing " + action
             : _robot.WalkCommand is { } walk ? "walking " + walk
             : _robot.Activity.ToString().ToLowerInvariant();
-        _label.Text = $"{_robot.Name}: {doing}";
+        static string OnOff(bool on) => on ? "on" : "off";
+        _label.Text = $"{_robot.Name}: {doing} | stand-up {OnOff(_robot.AutoStandUp)}, power-off {OnOff(_robot.AutoOff)}, walk {(_robot.QuickWalk ? "quick" : "slow")}";
     }
 }

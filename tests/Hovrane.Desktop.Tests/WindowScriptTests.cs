@@ -15,6 +15,7 @@ public class WindowScriptTests
         File.WriteAllLines(script, new[]
         {
             "expect-hidden LogoCanvas 10",
+            "click UserPolicyPlaneCloseButton",
             "click SkipSignInBtn",
             "expect-visible MainCanvas 5",
             "screenshot menu.png",
@@ -131,6 +132,7 @@ public class WindowScriptTests
         File.WriteAllLines(script, new[]
         {
             "expect-hidden LogoCanvas 10",
+            "click UserPolicyPlaneCloseButton",
             "click SkipSignInBtn",
             "expect-visible MainCanvas 5",
             "open waiting",

@@ -117,7 +117,7 @@ public class WindowTests
         var script = Path.Combine(data, "dialog.txt");
         File.WriteAllLines(script,
         [
-            "expect-hidden LogoCanvas 10", "click SkipSignInBtn", "expect-visible MainCanvas 5",
+            "expect-hidden LogoCanvas 10", "click UserPolicyPlaneCloseButton", "click SkipSignInBtn", "expect-visible MainCanvas 5",
             "click ToUserInfoButton", "expect-visible RightBtn 2", "screenshot dialog.png",
         ]);
         var (code, output) = AppWindow.Run("--data-dir", data, "--window", "800x500", "--set", "AlwaysUseSkipSignIn=true", "--script", script);

@@ -15,11 +15,12 @@ public static class AccountScenes
         scene.AddRoot(FillUserInfoScript.BuildLayer());
     }
 
-    /// <summary>Gives the common dialogs their sex, date and picture pickers.</summary>
+    /// <summary>Gives the common dialogs their sex, date and picture pickers and the user policy.</summary>
     public static void InstallPickers(ViewToolsCanvasScript dialogs)
     {
         dialogs.SelectSexPlane = SelectSexScript.Build;
         dialogs.SelectDatePlane = DateTimeSelecter.Build;
         dialogs.SelectIconPlane = SelectAndCutImgScript.Build;
+        dialogs.UserPolicyPlane = UserPolicyPlaneScript.Build;
     }
 }

@@ -145,11 +145,21 @@ internal sealed class AccountsFixture : IAsyncDisposable
     }
 
     /// <summary>Loads the sign-in scene as a fresh start of the app would (no logo scene) and lets its first frames run.</summary>
+    /// <remarks>The user agreement that a first start shows over the page is closed, as a user would.</remarks>
     public void StartSignInScene()
     {
         foreach (var s in Host.Scenes.Loaded.ToArray()) Host.Scenes.Unload(s);
         Host.Scenes.Load(AppConfigInfo.LoginScene, SceneLoadMode.Replace);
         Host.RunFrames(3);
+        ClosePolicy();
+    }
+
+    /// <summary>Closes the user agreement window when it shows, once the version check's waiting cover is gone from over it.</summary>
+    public void ClosePolicy()
+    {
+        if (Host.Driver.FindInteractive(UserPolicyPlaneScript.CloseButtonName) is null) return;
+        RunUntil(() => !Waiting, "the version check");
+        Host.Click(UserPolicyPlaneScript.CloseButtonName);
     }
 
     /// <summary>Forgets the run's state as a new process would, keeping the files.</summary>

@@ -144,11 +144,10 @@ public class DialogTests : IDisposable
         var lines = new List<string>();
         using (Hovrane.Engine.Logging.Log.Listen(lines.Add))
         {
-            Overlay.OpenUserPolicy();
             Overlay.OpenAndRecord(RecordPlaneOpenType.RobotAction, () => { }, "");
         }
         Assert.Equal(before, Overlay.Widget.Children.Count);
-        Assert.Contains("UserPolicyPlane is not available yet", lines);
+        Assert.Contains("RecordActionVideoPlane is not available yet", lines);
     }
 
     [Fact]

@@ -86,6 +86,7 @@ public class StartupTests : IDisposable
         _app.Host.RunUntil(() => AppConfigInfo.ShowLogoIsDone, 5, "logo end");
         _app.Host.RunFrames(2);
         Assert.False(MainLoaded);
+        _app.Host.Click(Hovrane.Accounts.UserPolicyPlaneScript.CloseButtonName);
         _app.Host.Click("SkipSignInBtn");
         _app.Host.RunUntil(() => MainLoaded, 1, "main scene after skip");
         Assert.False(AppConfigInfo.OnLine);

@@ -109,7 +109,7 @@ public sealed partial class MainScript : Behaviour
     public event Action<byte>? ActionProgressReceived;
 
     /// <summary>Raised with true when the connected look is applied (phase 3) and false when a lost link resets the views.</summary>
-    /// <remarks>The settings page enables its robot settings entry and switches its device section from it.</remarks>
+    /// <remarks>The robot settings section follows it; the settings page is told directly, along with every state report.</remarks>
     public event Action<bool>? ConnectedLookChanged;
 
     protected override void Awake()
@@ -355,6 +355,7 @@ public sealed partial class MainScript : Behaviour
         if (InitializePhase != 3) return;
         LatestRobotState = state;
         RobotStateReceived?.Invoke(state);
+        Accounts.UserSettingCanvasScript.Instance?.SetCurrentState(state);
         MainCanvasScript.Instance?.SetBatteryValue(state.battery);
         if (state.battery >= minPower) ShowMsgCanvasScript.Instance?.ClosPowerWoring();
         else ShowMsgCanvasScript.Instance?.ShowPowerWoring();
@@ -380,6 +381,7 @@ public sealed partial class MainScript : Behaviour
         MainCanvasScript.Instance?.SetViewConnected();
         ConnectBleScript?.Close();
         CheckGetNameHandle?.Stop();
+        Accounts.UserSettingCanvasScript.Instance?.SetConnectedView();
         ConnectedLookChanged?.Invoke(true);
     }
 
@@ -391,6 +393,7 @@ public sealed partial class MainScript : Behaviour
         ShowMsgCanvasScript.Instance?.ClosPowerWoring();
         OnGetActionNames = false;
         CheckGetNameHandle?.Stop();
+        Accounts.UserSettingCanvasScript.Instance?.SetDisConnectedView();
         ConnectedLookChanged?.Invoke(false);
     }
 

@@ -18,8 +18,6 @@ public static class ShellPreviews
         ("update-prompt", OpenUpdatePrompt),
         ("tips-over-question", OpenTipsOverQuestion),
         ("robot-settings", OpenRobotSettings),
-        ("voice-commands", () => OpenSettingsSection("VoiceCommandPreview", Hovrane.Control.VoiceCommandPlaneScript.Build())),
-        ("help", () => OpenSettingsSection("HelpPreview", HelpPlaneScript.Build())),
         ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
     };
 
@@ -35,20 +33,6 @@ public static class ShellPreviews
         var section = root.Add(Hovrane.Control.RobotSettingPlaneScript.Build());
         section.Place(0, 0, 1000, 480);
         section.GetBehaviour<Hovrane.Control.RobotSettingPlaneScript>()!.Open();
-    }
-
-    // A section of the settings page in a window of its own, until the settings page hosts it.
-    private static void OpenSettingsSection(string name, Panel section)
-    {
-        if (ViewToolsCanvasScript.Instance is not { } overlay) return;
-        var root = overlay.Widget.Add(Theme.Blocker(name));
-        var close = root.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
-        close.CornerRadius = 40;
-        close.Place(690, 400, 80, 80);
-        close.Clicked += _ => root.Destroy();
-        root.CancelButton = close;
-        root.Add(section).Place(-40, 0, section.SizeDelta.X, section.SizeDelta.Y);
-        section.GetBehaviour<CanvasPage>()!.Open();
     }
 
     // The sign-up page's pair: "code sent", then "success" while the first still shows.
