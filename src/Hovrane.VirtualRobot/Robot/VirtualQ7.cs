@@ -144,7 +144,7 @@ public sealed class VirtualQ7
 
     /// <summary>Bends a free joint by hand, as a user does in editing mode.</summary>
     /// <returns>False when the robot is off, the slot is not a joint, the joint holds, or the body is moving.</returns>
-    public bool BendJoint(int slot, int degrees)
+    public bool Bend(int slot, int degrees)
     {
         if (!IsPoweredOn || slot is < 0 or >= JointCount || _locked[slot]) return false;
         if (Activity is RobotActivity.Playing or RobotActivity.MovingJoints) return false;
