@@ -61,6 +61,7 @@ if (options.FrameStatsPath is { } statsPath)
 using var audio = new Hovrane.Desktop.Rendering.RaylibAudioDevice();
 host.Services.Set<IAudioDevice>(audio);
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
+host.Services.Set<IViewCapture>(new Hovrane.Desktop.Rendering.RaylibViewCapture(host.Renderer));
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
 using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () => audio.IsReady);
 host.Services.Set<IStreamVideoPlayerFactory>(videoPlayers);
@@ -103,6 +104,7 @@ int Run()
         script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
         foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.ActionLibrary.ActionLibraryPreviews.All()) script.Openers[name] = open;
+        foreach (var (name, open) in Hovrane.PoseProgramming.RobotModelPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.PoseProgrammingPreviews.All()) script.Openers[name] = open;
         if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot)
         {
