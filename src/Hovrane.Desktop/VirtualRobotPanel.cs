@@ -1,6 +1,8 @@
+using System.Numerics;
 using Hovrane.Engine.Drawing;
 using Hovrane.Engine.Scenes;
 using Hovrane.Engine.Widgets;
+using Hovrane.PoseProgramming;
 using Hovrane.Shell;
 using Hovrane.VirtualRobot.Robot;
 
@@ -25,6 +27,8 @@ public sealed class VirtualRobotPanel : Behaviour
     private VirtualQ7 _robot = null!;
     private readonly Slider[] _sliders = new Slider[VirtualQ7.JointCount];
     private readonly Label[] _values = new Label[VirtualQ7.JointCount];
+    private readonly RobotFigure _figure = new();
+    private readonly float[] _shown = new float[RobotJoints.SlotCount];
     private Label _doing = null!;
     private bool _syncing;
 
@@ -63,13 +67,13 @@ public sealed class VirtualRobotPanel : Behaviour
         Theme.CornerCloseButton(panel, "VirtualRobotPanelClose").Clicked += _ => panel.Destroy();
         _doing = panel.Add(new Label("VirtualRobotDoing", "", 26) { Align = HorizontalAlign.Left, Color = Theme.TextDim, RichText = false });
         _doing.Anchor(0, 1, 30, -120, 540, 50, 0, 0.5f);
-        panel.Add(new Panel("VirtualRobotFigure", Theme.Backdrop) { CornerRadius = 20 }).Anchor(0.5f, 1, 0, -290, 540, 260);
+        AddFigure(panel);
 
         var perColumn = (VirtualQ7.JointCount + 1) / 2;
         for (var joint = 0; joint < VirtualQ7.JointCount; joint++)
         {
             var x = 30 + joint / perColumn * 280;
-            var y = -450 - joint % perColumn * RowHeight;
+            var y = -520 - joint % perColumn * RowHeight;
             var name = panel.Add(Theme.KeyLabel($"VirtualRobotJoint{joint}", 21, Theme.TextDim));
             name.Align = HorizontalAlign.Left;
             name.Wrap = false;
@@ -86,6 +90,42 @@ public sealed class VirtualRobotPanel : Behaviour
         Update();
     }
 
+    // The robot's own figure, apart from the editors' model: it always shows the body's live pose.
+    // A horizontal drag on it turns it about the vertical.
+    private void AddFigure(Widget panel)
+    {
+        var frame = panel.Add(new Panel("VirtualRobotFigureFrame", Theme.Backdrop) { CornerRadius = 20 });
+        frame.Anchor(0.5f, 1, 0, -325, 540, 330);
+        var view = frame.Add(new Viewport3D("VirtualRobotFigure"));
+        view.Stretch(6);
+        view.Content.CameraPosition = new Vector3(0, 1.9f, 7.6f);
+        view.Content.CameraTarget = new Vector3(0, 1.85f, 0);
+        view.Content.FieldOfView = 30;
+        view.Content.Shapes.AddRange(_figure.Shapes);
+        // Facing the viewer, a little to one side so bends towards and away from the viewer show.
+        _figure.World = Matrix4x4.CreateRotationY(MathF.PI - 0.6f);
+        _figure.Apply(_shown);
+        view.Dragged += e =>
+        {
+            var centre = new Vector3(0, 1.9f, 0);
+            _figure.World *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateRotationY(e.Delta.X * MathF.PI / 180) * Matrix4x4.CreateTranslation(centre);
+            _figure.UpdateShapes();
+        };
+    }
+
+    private void ShowPose(int[] angles)
+    {
+        var changed = false;
+        for (var joint = 0; joint < VirtualQ7.JointCount; joint++)
+        {
+            var model = RobotJoints.ToModel(joint, angles[joint]);
+            if (model == _shown[joint]) continue;
+            _shown[joint] = model;
+            changed = true;
+        }
+        if (changed) _figure.Apply(_shown);
+    }
+
     // A slider moved by the user: bend the joint by the difference; a held joint stays, and the
     // next frame puts the slider back where the joint is.
     private void BendTo(int joint, int angle)
@@ -97,6 +137,7 @@ public sealed class VirtualRobotPanel : Behaviour
     protected override void Update()
     {
         var angles = _robot.GetRelativeAngles();
+        ShowPose(angles);
         var free = 0;
         _syncing = true;
         for (var joint = 0; joint < VirtualQ7.JointCount; joint++)
