@@ -54,11 +54,21 @@ public sealed class VirtualRobotPanel : Behaviour
     /// <summary>Opens the panel over every page; an open one stays as it is.</summary>
     public static void Show(VirtualQ7 robot)
     {
-        if (Instance is not null || ViewToolsCanvasScript.Instance?.Widget is not { } overlay) return;
-        var panel = overlay.Add(new Panel("VirtualRobotPanel", Theme.Surface) { CornerRadius = 28, BlocksPointer = true });
-        panel.Anchor(1, 0.5f, -20, 0, 600, 1040, 1, 0.5f);
-        panel.AddBehaviour(new VirtualRobotPanel { _robot = robot }).Build(panel);
+        if (Instance is null && ViewToolsCanvasScript.Instance?.Widget is { } overlay) Open(robot, overlay);
     }
+
+    /// <summary>Builds the panel at the right edge of <paramref name="layer"/>.</summary>
+    public static VirtualRobotPanel Open(VirtualQ7 robot, Widget layer)
+    {
+        var panel = layer.Add(new Panel("VirtualRobotPanel", Theme.Surface) { CornerRadius = 28, BlocksPointer = true });
+        panel.Anchor(1, 0.5f, -20, 0, 600, 1040, 1, 0.5f);
+        var script = panel.AddBehaviour(new VirtualRobotPanel { _robot = robot });
+        script.Build(panel);
+        return script;
+    }
+
+    /// <summary>The robot's figure in the panel, in the pose the robot's body has.</summary>
+    public RobotFigure Figure => _figure;
 
     private void Build(Widget panel)
     {
