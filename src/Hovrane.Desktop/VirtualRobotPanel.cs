@@ -18,7 +18,8 @@ namespace Hovrane.Desktop;
 /// <para>The panel reads the robot every frame, so it also shows an action or a program the robot
 /// plays, and its status line tells what the body does. It opens from a button at the main menu's
 /// lower left (shown only with the virtual robot) or the automation opener "virtual-robot", and
-/// stays over every page, covering only its own strip at the right, until it is closed.</para>
+/// stays over every page, covering only its own strip at the right (its title bar drags it
+/// elsewhere), until it is closed.</para>
 /// </remarks>
 public sealed class VirtualRobotPanel : Behaviour
 {
@@ -73,9 +74,13 @@ public sealed class VirtualRobotPanel : Behaviour
     private void Build(Widget panel)
     {
         Instance = this;
-        panel.Add(Theme.KeyLabel("VirtualRobotPanelTitle", 40, Theme.Accent)).Anchor(0, 1, 30, -55, 440, 60, 0, 0.5f);
+        // The title bar moves the panel, so it can be put where it covers nothing the user needs.
+        var header = panel.Add(new Widget("VirtualRobotPanelHeader"));
+        header.Anchor(0, 1, 0, 0, 500, 150, 0, 1);
+        header.Dragged += e => panel.AnchoredPosition += new Vector2(e.Delta.X, -e.Delta.Y);
+        header.Add(Theme.KeyLabel("VirtualRobotPanelTitle", 40, Theme.Accent)).Anchor(0, 1, 30, -55, 440, 60, 0, 0.5f);
         Theme.CornerCloseButton(panel, "VirtualRobotPanelClose").Clicked += _ => panel.Destroy();
-        _doing = panel.Add(new Label("VirtualRobotDoing", "", 26) { Align = HorizontalAlign.Left, Color = Theme.TextDim, RichText = false });
+        _doing = header.Add(new Label("VirtualRobotDoing", "", 26) { Align = HorizontalAlign.Left, Color = Theme.TextDim, RichText = false });
         _doing.Anchor(0, 1, 30, -120, 540, 50, 0, 0.5f);
         AddFigure(panel);
 

@@ -80,4 +80,14 @@ public class VirtualRobotPanelTests
         Assert.Equal("-10°", ValueOf(12));
         Assert.Contains("17/17", _panel.Widget.Find<Label>("VirtualRobotDoing")!.Text);
     }
+
+    [Fact]
+    public void A_drag_on_the_title_bar_moves_the_panel_with_the_pointer()
+    {
+        var before = _panel.Widget.CanvasRect;
+        _host.Run(_host.Driver.Drag(_panel.Widget.Find("VirtualRobotPanelHeader")!, -400, 30));
+        var after = _panel.Widget.CanvasRect;
+        Assert.Equal(before.X - 400, after.X, 1);
+        Assert.Equal(before.Y + 30, after.Y, 1);
+    }
 }
