@@ -60,6 +60,14 @@ public sealed class MainPageBgControl : Behaviour
     public const int SitAndStandAnimTimeMil = 4500;
 
     private readonly float[] _pose = new float[RobotJoints.SlotCount];
+
+    // A round stage and a soft shadow under the robot, so sitting on the floor reads; hidden while
+    // the camera looks from below the floor.
+    private readonly Shape3D[] _stage =
+    [
+        new() { Kind = Shape3DKind.Cylinder, Size = new(1.9f, 0.06f, 0), Transform = Matrix4x4.CreateTranslation(0, -0.03f, 0), Color = new Color(40, 47, 68) },
+        new() { Kind = Shape3DKind.Cylinder, Size = new(0.8f, 0.01f, 0), Transform = Matrix4x4.CreateScale(1, 1, 1.2f) * Matrix4x4.CreateTranslation(0, 0.005f, 0), Color = new Color(30, 35, 52) },
+    ];
     private RoutineHandle? _singleTap, _sitStand, _springBack;
     private bool _created;
 
@@ -115,9 +123,7 @@ public sealed class MainPageBgControl : Behaviour
     public MainPageBgControl()
     {
         mCamera.Background = Color.Transparent;
-        // A round stage and a soft shadow under the robot, so sitting on the floor reads.
-        mCamera.Shapes.Add(new Shape3D { Kind = Shape3DKind.Cylinder, Size = new(1.9f, 0.06f, 0), Transform = Matrix4x4.CreateTranslation(0, -0.03f, 0), Color = new Color(40, 47, 68) });
-        mCamera.Shapes.Add(new Shape3D { Kind = Shape3DKind.Cylinder, Size = new(0.8f, 0.01f, 0), Transform = Matrix4x4.CreateScale(1, 1, 1.2f) * Matrix4x4.CreateTranslation(0, 0.005f, 0), Color = new Color(30, 35, 52) });
+        mCamera.Shapes.AddRange(_stage);
         mCamera.Shapes.AddRange(Figure.Shapes);
         RotateObj = StandNormalPos;
         PlaceCamera();
@@ -281,5 +287,6 @@ public sealed class MainPageBgControl : Behaviour
     {
         mCamera.CameraPosition = RotateObj.Position;
         mCamera.CameraTarget = RotateObj.Position + RotateObj.Forward * Vector3.Distance(RotateObj.Position, RotateCentre);
+        foreach (var shape in _stage) shape.Visible = RotateObj.Position.Y > 0.05f;
     }
 }
