@@ -59,13 +59,16 @@ public sealed class MainPageBgControl : Behaviour
     public const double doubleClick = 0.3;
     public const int SitAndStandAnimTimeMil = 4500;
 
+    /// <summary>Width of the 3D view, canvas units, in the middle of the canvas.</summary>
+    public const float ViewWidth = 1100;
+
     private readonly float[] _pose = new float[RobotJoints.SlotCount];
 
     // A round stage and a soft shadow under the robot, so sitting on the floor reads; hidden while
     // the camera looks from below the floor.
     private readonly Shape3D[] _stage =
     [
-        new() { Kind = Shape3DKind.Cylinder, Size = new(1.9f, 0.06f, 0), Transform = Matrix4x4.CreateTranslation(0, -0.03f, 0), Color = new Color(40, 47, 68) },
+        new() { Kind = Shape3DKind.Cylinder, Size = new(1.6f, 0.06f, 0), Transform = Matrix4x4.CreateTranslation(0, -0.03f, 0), Color = new Color(40, 47, 68) },
         new() { Kind = Shape3DKind.Cylinder, Size = new(0.8f, 0.01f, 0), Transform = Matrix4x4.CreateScale(1, 1, 1.2f) * Matrix4x4.CreateTranslation(0, 0.005f, 0), Color = new Color(30, 35, 52) },
     ];
     private RoutineHandle? _singleTap, _sitStand, _springBack;
@@ -87,7 +90,7 @@ public sealed class MainPageBgControl : Behaviour
 
     public Vector3 RotateCentre { get; } = new(0, 1.2f, 0);
     public RigPose StandNormalPos { get; } = RigPose.Looking(new(0, 2.3f, 8.6f), new(0, 1.85f, 0));
-    public RigPose SitDownNormalPos { get; } = RigPose.Looking(new(0, 1.5f, 7.0f), new(0, 0.95f, 0));
+    public RigPose SitDownNormalPos { get; } = RigPose.Looking(new(-3.0f, 2.4f, 6.3f), new(0, 0.8f, 0));
 
     public bool CanDrag { get; private set; } = true;
     public bool OnDraging { get; private set; }
@@ -116,7 +119,9 @@ public sealed class MainPageBgControl : Behaviour
         var canvas = new Canvas("MainPageBgCanvas", sortOrder: -100);
         canvas.Add(new Panel("MainPageBgFill", Theme.Backdrop)).Stretch();
         var control = canvas.AddBehaviour(new MainPageBgControl());
-        canvas.Add(new Viewport3D("MainPageBgView", control.mCamera)).Stretch();
+        // A middle column as tall as the canvas: the robot and its stage stay inside it however the
+        // camera turns, and a moving robot redraws only this part of the window.
+        canvas.Add(new Viewport3D("MainPageBgView", control.mCamera)).Anchor(0.5f, 0.5f, 0, 0, ViewWidth, Canvas.ReferenceHeight);
         return canvas;
     }
 

@@ -40,8 +40,8 @@ public sealed class MainCanvasScript : CanvasPage
     {
         var canvas = new Canvas("MainCanvas", sortOrder: 0);
         var page = canvas.AddBehaviour(new MainCanvasScript());
-        // Clear, so the backdrop's robot behind the menu shows; drags and taps on it go to the backdrop.
-        canvas.Add(new Panel("MainBackground", Color.Transparent)).Stretch().AddBehaviour(new MainPageBgScript());
+        // Nothing drawn, so the backdrop's robot behind the menu shows; drags and taps on it go to the backdrop.
+        canvas.Add(new Widget("MainBackground")).Stretch().AddBehaviour(new MainPageBgScript());
         var title = canvas.Add(new Label("MainTitle", "Q7", 96) { Color = Theme.Accent });
         title.Anchor(0.5f, 1, 0, -110, 600, 140);
 
