@@ -19,6 +19,7 @@ public static class ShellPreviews
         ("tips-over-question", OpenTipsOverQuestion),
         ("robot-settings", OpenRobotSettings),
         ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
+        ("backdrop-status", MainPageBgStatus.Show),
     };
 
     // The settings page's robot section, with the main scene's latest state report.
