@@ -209,6 +209,15 @@ internal sealed class AccountsFixture : IAsyncDisposable
     /// <summary>The code that the app's message of the local server shows, or null when none shows.</summary>
     public string? ShownCode => Host.Driver.FindVisible("LocalServerCode")?.ShownText;
 
+    /// <summary>Opens the settings page on one of its sections, as its menu entry does.</summary>
+    public void OpenSettingsSection(string entry)
+    {
+        Host.Click("ToSettingButton");
+        Host.RunFrames(2);
+        Host.Click(entry);
+        Host.RunFrames(2);
+    }
+
     /// <summary>The behaviour of a type somewhere in the live scenes, or null.</summary>
     public T? Find<T>() where T : Behaviour =>
         Host.Scenes.LayersFrontFirst().SelectMany(l => l.Descendants()).SelectMany(w => w.Behaviours).OfType<T>().FirstOrDefault();

@@ -62,10 +62,10 @@ public class SettingsPageTests
         Assert.True(panel.WalkQuick.Visible);
 
         // Another entry replaces the shown section.
-        f.Host.Click(UserSettingCanvasScript.VoiceCommandEntry);
-        Assert.Equal(UserSettingCanvasScript.VoiceCommandEntry, Page.ShownEntry);
+        f.Host.Click(UserSettingCanvasScript.ContactEntry);
+        Assert.Equal(UserSettingCanvasScript.ContactEntry, Page.ShownEntry);
         Assert.True(panel.IsDestroyed);
-        Assert.True(InSection("Q7Btn"));
+        Assert.True(InSection("ToShowPolicyButton"));
 
         f.Host.Click(UserSettingCanvasScript.DeviceEntry);
         f.Host.Click("DisconnectButton");

@@ -19,7 +19,7 @@ public sealed class VoiceCommandTests : IAsyncLifetime
     // The cards are shown, and unless the server's answer is held back, the waiting cover is gone.
     private VoiceCommandPlaneScript Open(bool answered = true)
     {
-        ShellPreviews.All().Single(p => p.name == "voice-commands").open();
+        _fx.OpenSettingsSection(Hovrane.Accounts.UserSettingCanvasScript.VoiceCommandEntry);
         var plane = _fx.Find<VoiceCommandPlaneScript>()!;
         _fx.RunUntil(() => plane.CommandList.Count > 0 && !plane.IsBuilding && (!answered || !_fx.Waiting), "the cards");
         return plane;

@@ -17,8 +17,7 @@ public sealed class HelpTests : IAsyncLifetime
 
     private HelpPlaneScript Open()
     {
-        ShellPreviews.All().Single(p => p.name == "help").open();
-        _fx.Host.RunFrames(2);
+        _fx.OpenSettingsSection(Hovrane.Accounts.UserSettingCanvasScript.HelpEntry);
         return _fx.Find<HelpPlaneScript>()!;
     }
 
