@@ -23,7 +23,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         IsReady = Raylib.IsAudioDeviceReady();
     }
 
-    private static bool SystemHasSoundOutput()
+    internal static bool SystemHasSoundOutput()
     {
         if (!string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
         var runtime = System.Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
@@ -52,6 +52,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         var s = new RaylibSound(sound);
         _sounds.Add(s);
         return s;
+    }
+
+    /// <summary>Stops a sound, frees it on the device and forgets it.</summary>
+    /// <remarks>A clip is played by loading its WAV bytes (<see cref="IAudioDevice.LoadClip"/>), so a
+    /// preview holds one sound at a time and gives it back here.</remarks>
+    public void Unload(ISoundEffect sound)
+    {
+        if (sound is not RaylibSound s || !_sounds.Remove(s)) return;
+        Raylib.StopSound(s.Sound);
+        Raylib.UnloadSound(s.Sound);
     }
 
     public void Dispose()

@@ -54,6 +54,9 @@ public sealed record AppSettings
     /// <summary>Whether the first-use guide may open over the main menu when sign-in asks for it.</summary>
     /// <remarks>The window tests turn it off, so that their clicks on a first start reach the menu.</remarks>
     public bool ShowFirstUseGuide { get; init; } = true;
+    /// <summary>"tone": the desktop records from a made-up microphone that sings a tone, instead of the computer's microphone.</summary>
+    /// <remarks>For scripts on machines without a microphone; empty (the default) uses the real one.</remarks>
+    public string FakeMicrophone { get; init; } = "";
 
     private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 

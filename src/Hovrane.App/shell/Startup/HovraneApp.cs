@@ -75,6 +75,7 @@ public static class HovraneApp
             scene.AddRoot(ActionLibrary.DownloadActionFileCanvasScript.BuildLayer());
             scene.AddRoot(UserInfoCanvasScript.BuildLayer());
             scene.AddRoot(UserSettingCanvasScript.BuildLayer());
+            scene.AddRoot(PoseProgramming.ChooseAudioCanvasScript.BuildLayer());
             scene.AddRoot(GuideCanvasScript.BuildLayer());
             scene.AddObject("SafeAreaManager", new SafeAreaManager());
             AddOverlays(scene);
