@@ -327,7 +327,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private readonly List<(Vector3 position, Vector3 normal)> _mesh = new();
+    // Triangles of each shape kind and size met so far; a figure's pieces keep their sizes, so its
+    // meshes are made once. Emptied when it grows large, e.g. under shapes whose size animates.
+    private readonly Dictionary<(Shape3DKind, Vector3), (Vector3 position, Vector3 normal)[]> _meshes = new();
+
+    private (Vector3 position, Vector3 normal)[] Mesh(Shape3D s)
+    {
+        if (_meshes.TryGetValue((s.Kind, s.Size), out var mesh)) return mesh;
+        if (_meshes.Count > 512) _meshes.Clear();
+        var triangles = new List<(Vector3, Vector3)>();
+        ShapeMesh.Triangles(s.Kind, s.Size, triangles);
+        return _meshes[(s.Kind, s.Size)] = triangles.ToArray();
+    }
 
     /// <summary>Draws the view's shapes into the target, each corner shaded on the CPU by the view's light.</summary>
     /// <remarks>The light is fixed to the camera, so the side facing the viewer is always lit from
@@ -355,13 +366,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Rlgl.PopMatrix();
                 continue;
             }
-            _mesh.Clear();
-            ShapeMesh.Triangles(s.Kind, s.Size, _mesh);
+            var mesh = Mesh(s);
             Matrix4x4.Invert(s.Transform, out var inverse);
             var normals = Matrix4x4.Transpose(inverse);
-            Rlgl.CheckRenderBatchLimit(_mesh.Count);
+            Rlgl.CheckRenderBatchLimit(mesh.Length);
             Rlgl.Begin(DrawMode.Triangles);
-            foreach (var (position, normal) in _mesh)
+            foreach (var (position, normal) in mesh)
             {
                 var n = Vector3.Normalize(Vector3.TransformNormal(normal, normals));
                 var shade = 0.45f + 0.55f * MathF.Max(0, Vector3.Dot(n, light));
