@@ -60,6 +60,8 @@ if (options.FrameStatsPath is { } statsPath)
 }
 using var audio = new Hovrane.Desktop.Rendering.RaylibAudioDevice();
 host.Services.Set<IAudioDevice>(audio);
+using var microphone = new Hovrane.Desktop.Audio.OpenAlMicrophone();
+host.Services.Set<IMicrophone>(settings.FakeMicrophone == "tone" ? new ToneMicrophone(host) : microphone);
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
 using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () => audio.IsReady);

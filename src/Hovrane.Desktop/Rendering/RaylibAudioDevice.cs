@@ -54,6 +54,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return s;
     }
 
+    /// <summary>Stops a sound, frees it on the device and forgets it.</summary>
+    /// <remarks>A clip is played by loading its WAV bytes (<see cref="IAudioDevice.LoadClip"/>), so a
+    /// preview holds one sound at a time and gives it back here.</remarks>
+    public void Unload(ISoundEffect sound)
+    {
+        if (sound is not RaylibSound s || !_sounds.Remove(s)) return;
+        Raylib.StopSound(s.Sound);
+        Raylib.UnloadSound(s.Sound);
+    }
+
     public void Dispose()
     {
         if (!IsReady) return;

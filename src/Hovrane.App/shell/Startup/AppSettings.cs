@@ -48,6 +48,10 @@ public sealed record AppSettings
     /// <summary>Extra milliseconds the desktop's virtual robot holds each acknowledgement back.</summary>
     public int VirtualRobotAckDelayMs { get; init; }
 
+    /// <summary>"tone": the desktop records from a made-up microphone that sings a tone, instead of the computer's microphone.</summary>
+    /// <remarks>For scripts on machines without a microphone; empty (the default) uses the real one.</remarks>
+    public string FakeMicrophone { get; init; } = "";
+
     private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads the layered settings; a broken file is logged and skipped, so the app still starts.</summary>

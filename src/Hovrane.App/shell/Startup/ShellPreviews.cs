@@ -18,8 +18,14 @@ public static class ShellPreviews
         ("update-prompt", OpenUpdatePrompt),
         ("tips-over-question", OpenTipsOverQuestion),
         ("robot-settings", OpenRobotSettings),
+        ("music-chooser", OpenMusicChooser),
         ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
     };
+
+    // The music chooser as an editor opens it; the track handed over is named in a tip.
+    private static void OpenMusicChooser() =>
+        Hovrane.PoseProgramming.ChooseAudioCanvasScript.Open((_, path, name) =>
+            ViewToolsCanvasScript.Instance?.OpenShortTipPlane(path.Length == 0 ? I18nTextDatas.GetTextStr(name) : name, isKey: false), null);
 
     // The settings page's robot section, with the main scene's latest state report.
     private static void OpenRobotSettings()
