@@ -63,6 +63,7 @@ host.Services.Set<IAudioDevice>(audio);
 using var microphone = new Hovrane.Desktop.Audio.OpenAlMicrophone();
 host.Services.Set<IMicrophone>(settings.FakeMicrophone == "tone" ? new ToneMicrophone(host) : microphone);
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
+host.Services.Set<IViewCapture>(new Hovrane.Desktop.Rendering.RaylibViewCapture(host.Renderer));
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
 using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () => audio.IsReady);
 host.Services.Set<IStreamVideoPlayerFactory>(videoPlayers);
@@ -104,6 +105,7 @@ int Run()
         script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
         foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.ActionLibrary.ActionLibraryPreviews.All()) script.Openers[name] = open;
+        foreach (var (name, open) in Hovrane.PoseProgramming.RobotModelPreviews.All()) script.Openers[name] = open;
         if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot) script.Openers["virtual-robot-status"] = () => VirtualRobotStatus.Show(virtualRobot);
         script.Variables["data-dir"] = options.DataDirectory;
         script.MeasureStarted += () => host.Stats?.Restart();

@@ -76,6 +76,7 @@ public static class HovraneApp
             scene.AddRoot(PoseProgramming.ChooseAudioCanvasScript.BuildLayer());
             AddOverlays(scene);
         });
+        PoseProgramming.RobotModelScene.Register(host);
     }
 
     /// <summary>Configures the cloud side now, or returns a check that does it once the server is up.</summary>
