@@ -74,6 +74,7 @@ public static class HovraneApp
             scene.AddRoot(Control.ControlCanvasScript.BuildLayer());
             scene.AddRoot(ActionLibrary.DownloadActionFileCanvasScript.BuildLayer());
             scene.AddRoot(PoseProgramming.ChooseAudioCanvasScript.BuildLayer());
+            scene.AddRoot(PoseProgramming.ManualCanvasMainScripts.BuildLayer());
             AddOverlays(scene);
         });
         PoseProgramming.RobotModelScene.Register(host);
