@@ -145,7 +145,6 @@ public sealed class ChooseAudioCanvasScript : CanvasPage
         frame.Anchor(0.5f, 1, x, -260 - ListHeight / 2, OneAudioRectScript.Width + 20, ListHeight + 20);
         var list = frame.Add(new ScrollView(name) { ClipChildren = true });
         list.Anchor(0.5f, 0.5f, 0, 0, OneAudioRectScript.Width, ListHeight);
-        list.Content.SizeDelta = new(OneAudioRectScript.Width, 0);
         return list;
     }
 
@@ -357,8 +356,10 @@ public sealed class ChooseAudioCanvasScript : CanvasPage
 
     private static void RenameResult(OneAudioRectScript row, string text)
     {
+        // The text input drops brackets and punctuation, so "Song(1)" confirmed as shown comes back
+        // as "Song1": that is the name left unchanged too.
         var answer = text.Trim();
-        if (row.IsDestroyed || answer.Length == 0 || answer == row.AudioNameKey) return;
+        if (row.IsDestroyed || answer.Length == 0 || answer == row.AudioNameKey || answer == GetInputStringPlane.Clean(row.AudioNameKey)) return;
         if (SafeName.Clean(answer).Length == 0)
         {
             ViewToolsCanvasScript.ShowErrorOrMsg("ActionNameEmpty");
@@ -460,12 +461,15 @@ public sealed class ChooseAudioCanvasScript : CanvasPage
         }
         if (track is null || track.Length == 0) return;
         var path = CheckPath("");
-        if (!AtomicFile.WriteAllBytes(path, WavFile.Encode(track)))
+        var wav = WavFile.Encode(track);
+        if (!AtomicFile.WriteAllBytes(path, wav))
         {
             ViewToolsCanvasScript.ShowErrorOrMsg("RecordingSaveFailed");
             return;
         }
-        RecordingAudioRectList.Add(CreateRow(RecordingAudioList, r => r.SetValue(track, path)));
+        // The row keeps the samples as stored (16 bits), the same the file gives when read again.
+        var stored = WavFile.Decode(wav, track.Name)!;
+        RecordingAudioRectList.Add(CreateRow(RecordingAudioList, r => r.SetValue(stored, path)));
         LayOut(RecordingAudioList, RecordingAudioRectList);
     }
 }
