@@ -93,6 +93,7 @@ int Run()
         Language = options.Language,
         CloudReady = services.Ready.ContinueWith(t => t.Result?.Cloud, TaskScheduler.Default),
     });
+    if (services.VirtualRadio?.Robots.FirstOrDefault() is { } bendable) VirtualRobotPanel.KeepOpener(host, bendable);
 
     AutomationScript? script = null;
     if (options.ScriptPath is { } scriptPath)
@@ -107,7 +108,13 @@ int Run()
         foreach (var (name, open) in Hovrane.ActionLibrary.ActionLibraryPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.RobotModelPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.ManualEditorPreviews.All()) script.Openers[name] = open;
-        if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot) script.Openers["virtual-robot-status"] = () => VirtualRobotStatus.Show(virtualRobot);
+        foreach (var (name, open) in Hovrane.PoseProgramming.PoseProgrammingPreviews.All()) script.Openers[name] = open;
+        if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot)
+        {
+            script.Openers["virtual-robot-status"] = () => VirtualRobotStatus.Show(virtualRobot);
+            script.Openers["virtual-robot"] = () => VirtualRobotPanel.Show(virtualRobot);
+            VirtualRobotSteps.AddTo(script, virtualRobot);
+        }
         script.Variables["data-dir"] = options.DataDirectory;
         script.MeasureStarted += () => host.Stats?.Restart();
         script.RealInput = new Hovrane.Desktop.Input.XdoToolInput(() => host.WindowId, Raylib.GetWindowPosition);

@@ -51,6 +51,10 @@ public sealed class AutomationScript
     /// <summary>What <c>open NAME</c> can show, by name.</summary>
     public Dictionary<string, Action> Openers { get; } = new();
 
+    /// <summary>Further steps the host adds, by verb: each takes the rest of the line and answers null when it passed, else why it failed.</summary>
+    /// <remarks>The desktop adds the steps that reach its own parts, such as <c>robot-bend</c> for the built-in virtual robot.</remarks>
+    public Dictionary<string, Func<string, string?>> Steps { get; } = new();
+
     /// <summary>Sends the <c>x-</c> steps' input through the window system; null where the host has none.</summary>
     public IRealInput? RealInput { get; set; }
 
@@ -258,7 +262,9 @@ public sealed class AutomationScript
             case "quit":
                 break;
             default:
-                throw new FormatException($"unknown step '{verb}'");
+                if (!Steps.TryGetValue(verb, out var hostStep)) throw new FormatException($"unknown step '{verb}'");
+                error[0] = hostStep(rest);
+                break;
         }
     }
 

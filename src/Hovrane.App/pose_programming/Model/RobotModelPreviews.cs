@@ -55,6 +55,8 @@ public static class RobotModelPreviews
             if (_done || MoveModel.Instance is not { } model) return;
             _done = true;
             model.SetRobotNormalState();
+            // A three-quarter view, so bends towards and away from the viewer show.
+            model.RotateModle(-35, 0);
             model.ShowPose(modelPose);
             model.SetErrorMaterialJoint(flags);
         }
