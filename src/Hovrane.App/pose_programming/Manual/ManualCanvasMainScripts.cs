@@ -87,6 +87,9 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     /// <summary>The opened-file panel: play now, or close it.</summary>
     public Widget LoadTipPlane { get; private set; } = null!;
 
+    /// <summary>Says that the robot's reference pose is awaited (the robot is not connected or not answering yet).</summary>
+    public Label WaitingHint { get; private set; } = null!;
+
     /// <summary>The hint and progress bar shown while the slots play.</summary>
     public Widget PlayingHint { get; private set; } = null!;
 
@@ -110,6 +113,8 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
 
         page.ModelArea = canvas.Add(new Panel("ManualModelArea", Theme.Surface) { CornerRadius = 28 });
         page.ModelArea.Anchor(0.5f, 0.5f, -480, 10, 820, 720);
+        page.WaitingHint = canvas.Add(Theme.KeyLabel("ManualWaitingForRobot", 32, Theme.TextDim));
+        page.WaitingHint.Anchor(0.5f, 0.5f, -480, -320, 780, 60);
 
         var grid = canvas.Add(new ScrollView("ManualScrollRect") { ClipChildren = true });
         grid.Anchor(0.5f, 0.5f, 440, 10, GridWidth, GridHeight);
@@ -197,6 +202,11 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         MainCanvasScript.Instance?.RegisterCoveringPage(this);
         try { Directory.CreateDirectory(AudioFileTempPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("could not create the manual music folder", e); }
+    }
+
+    protected override void Update()
+    {
+        if (IsShown) WaitingHint.Visible = IsWaitingForReference;
     }
 
     protected override void OnDestroy()
