@@ -173,10 +173,11 @@ public sealed partial class ManualCanvasMainScripts
     {
         if (index >= _playing.Count) return;
         var slot = _playing[index];
-        var row = ManualActionRectList.IndexOf(slot) / Math.Max(1, StandPosList.Count);
-        var rows = (ManualActionRectList.Count + StandPosList.Count - 1) / Math.Max(1, StandPosList.Count);
-        if (rows - row >= 13) ShowScrollRect.Content.AnchoredPosition = new Vector2(0, row * ManualSlotGrid.OneRectHeight);
+        // With 13 or more slots from this one to the end, its row goes to the top of the list.
+        if (ManualActionRectList.Count - ManualActionRectList.IndexOf(slot) >= 13)
+            ShowScrollRect.Content.AnchoredPosition = new Vector2(0, -(slot.Widget.AnchoredPosition.Y + ManualSlotGrid.OneRectHeight / 2));
         slot.OnRuning();
+        ShowPoseOnModel(slot.MData);
     }
 
     private void Session_PoseFinished(int index)

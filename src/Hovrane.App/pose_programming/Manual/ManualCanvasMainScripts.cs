@@ -39,7 +39,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     // Column centres of the slot grid, from the content's left edge.
     private static readonly float[] ColumnX = [90, 270, 450, 630, 810];
     private const float GridWidth = 900;
-    private const float GridHeight = 690;
+    private const float GridHeight = 650;
 
     private RoutineHandle? _loader;
     private Panel _progressFill = null!;
@@ -112,12 +112,12 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         canvas.Add(Theme.KeyLabel("ManualProgramming", 56, Theme.Accent)).Anchor(0.5f, 1, 0, -80, 800, 100);
 
         page.ModelArea = canvas.Add(new Panel("ManualModelArea", Theme.Surface) { CornerRadius = 28 });
-        page.ModelArea.Anchor(0.5f, 0.5f, -480, 10, 820, 720);
+        page.ModelArea.Anchor(0.5f, 0.5f, -480, -25, 820, 650);
         page.WaitingHint = canvas.Add(Theme.KeyLabel("ManualWaitingForRobot", 32, Theme.TextDim));
-        page.WaitingHint.Anchor(0.5f, 0.5f, -480, -320, 780, 60);
+        page.WaitingHint.Anchor(0.5f, 0.5f, -480, -310, 780, 60);
 
         var grid = canvas.Add(new ScrollView("ManualScrollRect") { ClipChildren = true });
-        grid.Anchor(0.5f, 0.5f, 440, 10, GridWidth, GridHeight);
+        grid.Anchor(0.5f, 0.5f, 440, -25, GridWidth, GridHeight);
         page.ShowScrollRect = grid;
         foreach (var x in ColumnX) page.StandPosList.Add(ViewTool.AddMarker(grid.Content, "StandPos", x));
 
@@ -184,7 +184,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     private static Widget BuildLoadPanel(Canvas canvas)
     {
         var panel = canvas.Add(new Panel("LoadTipPlane", Theme.Surface) { CornerRadius = 24, BlocksPointer = true });
-        panel.Anchor(0.5f, 0.5f, 440, 10, 600, 300);
+        panel.Anchor(0.5f, 0.5f, 440, -25, 600, 300);
         panel.Add(Theme.KeyLabel("ManualOpenedFile", 38)).Anchor(0.5f, 1, 0, -60, 540, 70);
         panel.Add(Theme.TextButton("LoadTipPlaneExeButton", "ManualPlayNow", 36, Theme.Primary)).Anchor(0.5f, 0, -140, 80, 240, 90);
         panel.Add(Theme.TextButton("LoadTipPlaneCloseButton", "ManualClose", 36, Theme.SurfaceLight)).Anchor(0.5f, 0, 140, 80, 240, 90);
