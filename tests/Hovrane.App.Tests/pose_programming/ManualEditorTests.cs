@@ -192,6 +192,16 @@ public class ManualEditorTests : IDisposable
         Assert.Empty(saved.BgAudioData);
         Assert.Equal("", saved.BgAudioKey);
         Assert.Single(saved.ManualSaveInfo);
+
+        // The music chooser closing finds the file gone and drops the music from the editor too.
+        Assert.True(page.BgmPlane.Visible);
+        _f.Host.Click("ToGetBGMBtn");
+        _f.Host.RunFrames(2);
+        Assert.True(ChooseAudioCanvasScript.Instance!.IsShown);
+        _f.Host.Click("ShooseAudioCanvasReturnBtn");
+        Assert.False(page.BgmPlane.Visible);
+        Assert.Null(page.MusicClip);
+        Assert.Equal("", page.CurrentAudioFilePath);
     }
 
     [Theory]
