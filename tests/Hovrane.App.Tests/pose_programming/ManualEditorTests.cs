@@ -286,6 +286,27 @@ public class ManualEditorTests : IDisposable
     }
 
     [Fact]
+    public void The_lock_panel_opens_only_while_posing_by_hand_and_its_switches_send_one_mask()
+    {
+        var page = OpenReady();
+        _f.Host.Click("JointSetLockButton");
+        Assert.False(page.JointSetLockPlane.Visible);
+        _f.Host.Click("StartButton");
+        _f.Host.Click("JointSetLockButton");
+        Assert.True(page.JointSetLockPlane.Visible);
+        Assert.All(page.JointToggleList, t => Assert.False(t.IsOn)); // freeing all turned every switch off, unsent
+
+        foreach (var joint in new[] { 0, 6, 16 }) _f.Host.Click("JointToggle" + joint);
+        _f.Host.RunFor(1);
+        var mask = _f.Tap.Writes.Where(w => w.Type == 237).Select(w => w.Bytes).Single();
+        Assert.Equal([0, 6, 16], mask.Skip(4).Take(24).Select((b, i) => (b, i)).Where(p => p.b == 1).Select(p => p.i));
+        Assert.False(_f.Robot.Bend(6, 10));
+        Assert.True(_f.Robot.Bend(7, 10));
+        _f.Host.Click("JointSetLockPlaneCloseButton");
+        Assert.False(page.JointSetLockPlane.Visible);
+    }
+
+    [Fact]
     public void Recording_a_video_asks_to_sign_in_first_and_is_not_in_this_build_yet()
     {
         OpenReady();
