@@ -361,7 +361,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var (position, normal) in _mesh)
             {
                 var n = Vector3.Normalize(Vector3.TransformNormal(normal, normals));
-                var shade = 0.36f + 0.64f * MathF.Max(0, Vector3.Dot(n, light));
+                var shade = 0.45f + 0.55f * MathF.Max(0, Vector3.Dot(n, light));
                 Rlgl.Color4ub((byte)(s.Color.R * shade), (byte)(s.Color.G * shade), (byte)(s.Color.B * shade), s.Color.A);
                 var p = Vector3.Transform(position, s.Transform);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);

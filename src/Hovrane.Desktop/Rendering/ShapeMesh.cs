@@ -8,7 +8,7 @@ namespace Hovrane.Desktop.Rendering;
 /// vertex colours fast, and the figure reads as solid without a lighting shader.</remarks>
 public static class ShapeMesh
 {
-    private const int Segments = 20, Rings = 10;
+    private const int Segments = 16, Rings = 8;
 
     /// <summary>Adds the shape's triangles (three corners each) to <paramref name="into"/>.</summary>
     public static void Triangles(Shape3DKind kind, Vector3 size, List<(Vector3 position, Vector3 normal)> into)

@@ -19,7 +19,7 @@ public sealed class Viewport3DContent
     /// <summary>Direction the light comes from, in the camera's frame (x right, y up, z towards the viewer).</summary>
     /// <remarks>Shapes are shaded by it (a key light plus an even ambient share), so their form reads
     /// however the camera or the model turns.</remarks>
-    public System.Numerics.Vector3 LightFromCamera { get; set; } = System.Numerics.Vector3.Normalize(new(-0.6f, 0.55f, 0.5f));
+    public System.Numerics.Vector3 LightFromCamera { get; set; } = System.Numerics.Vector3.Normalize(new(-0.5f, 0.5f, 0.7f));
 }
 
 /// <summary>Kinds of 3D shape.</summary>

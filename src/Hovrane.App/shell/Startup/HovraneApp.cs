@@ -78,6 +78,7 @@ public static class HovraneApp
             AddOverlays(scene);
         });
         PoseProgramming.RobotModelScene.Register(host);
+        host.Scenes.Register(AppConfigInfo.MainPageBgScene, scene => scene.AddRoot(MainPageBgControl.BuildLayer()));
     }
 
     /// <summary>Configures the cloud side now, or returns a check that does it once the server is up.</summary>

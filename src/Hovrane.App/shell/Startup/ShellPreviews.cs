@@ -20,6 +20,7 @@ public static class ShellPreviews
         ("robot-settings", OpenRobotSettings),
         ("music-chooser", OpenMusicChooser),
         ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
+        ("backdrop-status", MainPageBgStatus.Show),
     };
 
     // The music chooser as an editor opens it; the track handed over is named in a tip.
