@@ -1,6 +1,8 @@
+using System.Numerics;
 using Hovrane.Engine.Drawing;
 using Hovrane.Engine.Scenes;
 using Hovrane.Engine.Widgets;
+using Hovrane.PoseProgramming;
 using Hovrane.Shell;
 using Hovrane.VirtualRobot.Robot;
 
@@ -16,7 +18,8 @@ namespace Hovrane.Desktop;
 /// <para>The panel reads the robot every frame, so it also shows an action or a program the robot
 /// plays, and its status line tells what the body does. It opens from a button at the main menu's
 /// lower left (shown only with the virtual robot) or the automation opener "virtual-robot", and
-/// stays over every page, covering only its own strip at the right, until it is closed.</para>
+/// stays over every page, covering only its own strip at the right (its title bar drags it
+/// elsewhere), until it is closed.</para>
 /// </remarks>
 public sealed class VirtualRobotPanel : Behaviour
 {
@@ -25,6 +28,8 @@ public sealed class VirtualRobotPanel : Behaviour
     private VirtualQ7 _robot = null!;
     private readonly Slider[] _sliders = new Slider[VirtualQ7.JointCount];
     private readonly Label[] _values = new Label[VirtualQ7.JointCount];
+    private readonly RobotFigure _figure = new();
+    private readonly float[] _shown = new float[RobotJoints.SlotCount];
     private Label _doing = null!;
     private bool _syncing;
 
@@ -50,26 +55,40 @@ public sealed class VirtualRobotPanel : Behaviour
     /// <summary>Opens the panel over every page; an open one stays as it is.</summary>
     public static void Show(VirtualQ7 robot)
     {
-        if (Instance is not null || ViewToolsCanvasScript.Instance?.Widget is not { } overlay) return;
-        var panel = overlay.Add(new Panel("VirtualRobotPanel", Theme.Surface) { CornerRadius = 28, BlocksPointer = true });
-        panel.Anchor(1, 0.5f, -20, 0, 600, 1040, 1, 0.5f);
-        panel.AddBehaviour(new VirtualRobotPanel { _robot = robot }).Build(panel);
+        if (Instance is null && ViewToolsCanvasScript.Instance?.Widget is { } overlay) Open(robot, overlay);
     }
+
+    /// <summary>Builds the panel at the right edge of <paramref name="layer"/>.</summary>
+    public static VirtualRobotPanel Open(VirtualQ7 robot, Widget layer)
+    {
+        var panel = layer.Add(new Panel("VirtualRobotPanel", Theme.Surface) { CornerRadius = 28, BlocksPointer = true });
+        panel.Anchor(1, 0.5f, -20, 0, 600, 1040, 1, 0.5f);
+        var script = panel.AddBehaviour(new VirtualRobotPanel { _robot = robot });
+        script.Build(panel);
+        return script;
+    }
+
+    /// <summary>The robot's figure in the panel, in the pose the robot's body has.</summary>
+    public RobotFigure Figure => _figure;
 
     private void Build(Widget panel)
     {
         Instance = this;
-        panel.Add(Theme.KeyLabel("VirtualRobotPanelTitle", 40, Theme.Accent)).Anchor(0, 1, 30, -55, 440, 60, 0, 0.5f);
+        // The title bar moves the panel, so it can be put where it covers nothing the user needs.
+        var header = panel.Add(new Widget("VirtualRobotPanelHeader"));
+        header.Anchor(0, 1, 0, 0, 500, 150, 0, 1);
+        header.Dragged += e => panel.AnchoredPosition += new Vector2(e.Delta.X, -e.Delta.Y);
+        header.Add(Theme.KeyLabel("VirtualRobotPanelTitle", 40, Theme.Accent)).Anchor(0, 1, 30, -55, 440, 60, 0, 0.5f);
         Theme.CornerCloseButton(panel, "VirtualRobotPanelClose").Clicked += _ => panel.Destroy();
-        _doing = panel.Add(new Label("VirtualRobotDoing", "", 26) { Align = HorizontalAlign.Left, Color = Theme.TextDim, RichText = false });
+        _doing = header.Add(new Label("VirtualRobotDoing", "", 26) { Align = HorizontalAlign.Left, Color = Theme.TextDim, RichText = false });
         _doing.Anchor(0, 1, 30, -120, 540, 50, 0, 0.5f);
-        panel.Add(new Panel("VirtualRobotFigure", Theme.Backdrop) { CornerRadius = 20 }).Anchor(0.5f, 1, 0, -290, 540, 260);
+        AddFigure(panel);
 
         var perColumn = (VirtualQ7.JointCount + 1) / 2;
         for (var joint = 0; joint < VirtualQ7.JointCount; joint++)
         {
             var x = 30 + joint / perColumn * 280;
-            var y = -450 - joint % perColumn * RowHeight;
+            var y = -520 - joint % perColumn * RowHeight;
             var name = panel.Add(Theme.KeyLabel($"VirtualRobotJoint{joint}", 21, Theme.TextDim));
             name.Align = HorizontalAlign.Left;
             name.Wrap = false;
@@ -86,6 +105,42 @@ public sealed class VirtualRobotPanel : Behaviour
         Update();
     }
 
+    // The robot's own figure, apart from the editors' model: it always shows the body's live pose.
+    // A horizontal drag on it turns it about the vertical.
+    private void AddFigure(Widget panel)
+    {
+        var frame = panel.Add(new Panel("VirtualRobotFigureFrame", Theme.Backdrop) { CornerRadius = 20 });
+        frame.Anchor(0.5f, 1, 0, -325, 540, 330);
+        var view = frame.Add(new Viewport3D("VirtualRobotFigure"));
+        view.Stretch(6);
+        view.Content.CameraPosition = new Vector3(0, 1.9f, 7.6f);
+        view.Content.CameraTarget = new Vector3(0, 1.85f, 0);
+        view.Content.FieldOfView = 30;
+        view.Content.Shapes.AddRange(_figure.Shapes);
+        // Facing the viewer, a little to one side so bends towards and away from the viewer show.
+        _figure.World = Matrix4x4.CreateRotationY(MathF.PI - 0.6f);
+        _figure.Apply(_shown);
+        view.Dragged += e =>
+        {
+            var centre = new Vector3(0, 1.9f, 0);
+            _figure.World *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateRotationY(e.Delta.X * MathF.PI / 180) * Matrix4x4.CreateTranslation(centre);
+            _figure.UpdateShapes();
+        };
+    }
+
+    private void ShowPose(int[] angles)
+    {
+        var changed = false;
+        for (var joint = 0; joint < VirtualQ7.JointCount; joint++)
+        {
+            var model = RobotJoints.ToModel(joint, angles[joint]);
+            if (model == _shown[joint]) continue;
+            _shown[joint] = model;
+            changed = true;
+        }
+        if (changed) _figure.Apply(_shown);
+    }
+
     // A slider moved by the user: bend the joint by the difference; a held joint stays, and the
     // next frame puts the slider back where the joint is.
     private void BendTo(int joint, int angle)
@@ -97,6 +152,7 @@ public sealed class VirtualRobotPanel : Behaviour
     protected override void Update()
     {
         var angles = _robot.GetRelativeAngles();
+        ShowPose(angles);
         var free = 0;
         _syncing = true;
         for (var joint = 0; joint < VirtualQ7.JointCount; joint++)
