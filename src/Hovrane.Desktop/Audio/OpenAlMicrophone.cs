@@ -11,7 +11,7 @@ namespace Hovrane.Desktop.Audio;
 /// <para>OpenAL keeps the captured samples in its own buffer until they are fetched; a timer
 /// fetches them every 20 ms and writes them into the app's ring, playing the part of a sound
 /// card that fills its buffer on its own. A fetch that fails marks the ring lost, so the
-/// recording ends instead of waiting. Without the library, or with no capture device, the
+/// recording ends instead of waiting. Without the library, a sound card or a sound server, the
 /// device list is empty and nothing is opened.</para>
 /// </remarks>
 public sealed class OpenAlMicrophone : IMicrophone, IDisposable
@@ -35,6 +35,9 @@ public sealed class OpenAlMicrophone : IMicrophone, IDisposable
     {
         get
         {
+            // With neither a sound card nor a sound server there is nothing to capture from, and the
+            // sound library would only fill standard error with its failed attempts.
+            if (!Rendering.RaylibAudioDevice.SystemHasSoundOutput()) return [];
             try
             {
                 var names = ReadList(alcGetString(IntPtr.Zero, AlcCaptureDeviceSpecifier));

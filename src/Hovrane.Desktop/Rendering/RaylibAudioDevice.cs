@@ -23,7 +23,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         IsReady = Raylib.IsAudioDeviceReady();
     }
 
-    private static bool SystemHasSoundOutput()
+    internal static bool SystemHasSoundOutput()
     {
         if (!string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
         var runtime = System.Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");

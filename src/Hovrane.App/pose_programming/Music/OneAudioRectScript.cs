@@ -52,7 +52,10 @@ public sealed class OneAudioRectScript : Behaviour
     /// <summary>The preview button; shows ■ while this row's track plays.</summary>
     public Button PlayButton { get; private set; } = null!;
 
-    private Widget _recordingButtons = null!;
+    // The row's buttons in their order from the left, with their widths; the rename, effect and
+    // delete buttons are left out on built-in rows.
+    private (Button button, float width)[] _buttons = [];
+    private float _buttonsLeft = Width;
 
     /// <summary>Gets the row and the name of a pressed button.</summary>
     public Action<OneAudioRectScript, string>? Pressed { get; set; }
@@ -65,18 +68,18 @@ public sealed class OneAudioRectScript : Behaviour
         row.BgImg = root.Add(new Button("MainBTn", NormalColor) { CornerRadius = 18 });
         row.BgImg.Stretch(6);
         row.NameText = row.BgImg.Add(new Label("NameText", "", 36) { Align = HorizontalAlign.Left, Wrap = false });
-        row.NameText.Anchor(0, 0.5f, 30, 0, 300, 80, px: 0);
         row.BtnPlane = root.Add(new Widget("BtnPlane"));
-        row.BtnPlane.Anchor(1, 0.5f, -10, 0, 560, 100, px: 1);
-        row.PlayButton = row.BtnPlane.Add(Button.WithLabel("PlayButton", "▶", 40, Theme.Primary));
-        row.PlayButton.CornerRadius = 40;
-        row.PlayButton.Anchor(0, 0.5f, 40, 0, 80, 80);
-        row.BtnPlane.Add(Theme.TextButton("AddButton", "UseThisMusic", 32, Theme.Accent)).Anchor(0, 0.5f, 160, 0, 120, 80);
-        row._recordingButtons = row.BtnPlane.Add(new Widget("RecordingButtons"));
-        row._recordingButtons.Anchor(1, 0.5f, 0, 0, 330, 100, px: 1);
-        row._recordingButtons.Add(Theme.TextButton("ToChangeAudioFileName", "Rename", 30, Theme.SurfaceLight)).Anchor(0, 0.5f, 55, 0, 100, 80);
-        row._recordingButtons.Add(Theme.TextButton("ToAudioEffect", "VoiceEffect", 30, Theme.SurfaceLight)).Anchor(0, 0.5f, 165, 0, 110, 80);
-        row._recordingButtons.Add(Theme.TextButton("DeleteButton", "Delete", 30, Theme.Danger)).Anchor(0, 0.5f, 275, 0, 100, 80);
+        row.BtnPlane.Stretch();
+        row.PlayButton = row.BtnPlane.Add(Button.WithLabel("PlayButton", "▶", 36, Theme.Primary, "PlayButtonText"));
+        row.PlayButton.CornerRadius = 36;
+        row._buttons =
+        [
+            (row.PlayButton, 72),
+            (row.BtnPlane.Add(Theme.TextButton("AddButton", "UseThisMusic", 26, Theme.Accent)), 96),
+            (row.BtnPlane.Add(Theme.TextButton("ToChangeAudioFileName", "Rename", 26, Theme.SurfaceLight)), 136),
+            (row.BtnPlane.Add(Theme.TextButton("ToAudioEffect", "VoiceEffectShort", 26, Theme.SurfaceLight)), 120),
+            (row.BtnPlane.Add(Theme.TextButton("DeleteButton", "Delete", 26, Theme.Danger)), 116),
+        ];
         parent.Add(root);
         row.BtnPlane.Visible = false;
         return row;
@@ -154,11 +157,36 @@ public sealed class OneAudioRectScript : Behaviour
     public void SetNormalText()
     {
         Widget.Name = AudioNameKey;
-        _recordingButtons.Visible = !IsBuiltIn;
+        LayOutButtons();
+        ShowName();
+    }
+
+    // Buttons from the right edge leftwards, built-in rows without rename, effect and delete.
+    private void LayOutButtons()
+    {
+        const float gap = 10;
+        var x = Width - 20f;
+        for (var i = _buttons.Length - 1; i >= 0; i--)
+        {
+            var (button, width) = _buttons[i];
+            button.Visible = i < 2 || !IsBuiltIn;
+            if (!button.Visible) continue;
+            button.Anchor(0, 0.5f, x - width / 2, 0, width, 76);
+            x -= width + gap;
+        }
+        _buttonsLeft = x;
+    }
+
+    // The whole row's width for the name, or what the buttons leave while they show; cut with "..."
+    // where it no longer fits (by characters: a name need not break at a space).
+    private void ShowName()
+    {
+        var width = (BtnPlane.Visible ? _buttonsLeft : Width - 20) - 36;
+        NameText.Anchor(0, 0.5f, 30, 0, width, 80, px: 0);
         var name = IsBuiltIn ? I18nTextDatas.GetTextStr(AudioNameKey) : AudioNameKey;
         NameText.Text = RichText.Escape(name);
-        var visible = NameText.VisibleCharacterCount;
-        if (visible < name.Length) NameText.Text = RichText.Escape(name[..Math.Max(0, visible - 1)]) + "...";
+        for (var n = name.Length - 1; n >= 0 && NameText.PreferredWidth > width; n--)
+            NameText.Text = RichText.Escape(name[..n]) + "...";
     }
 
     /// <summary>Shows whether this row's track is the one playing.</summary>
@@ -172,6 +200,7 @@ public sealed class OneAudioRectScript : Behaviour
         CurrentAudio = this;
         BgImg.Color = SelectedColor;
         BtnPlane.Visible = true;
+        ShowName();
     }
 
     /// <summary>Returns the selected row to normal and clears the selection.</summary>
@@ -185,5 +214,6 @@ public sealed class OneAudioRectScript : Behaviour
     {
         BgImg.Color = NormalColor;
         BtnPlane.Visible = false;
+        ShowName();
     }
 }

@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Hovrane.Engine.Audio;
 
 namespace Hovrane.Shell;
 
@@ -16,29 +16,14 @@ public static class ClickSound
     /// <summary>The tick as the bytes of a PCM WAV file.</summary>
     public static byte[] Wav()
     {
-        var samples = (int)(SampleRate * Seconds);
-        var wav = new byte[44 + samples * 2];
-        var span = wav.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], wav.Length - 8);
-        "WAVEfmt "u8.CopyTo(span[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);                 // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);                 // mono
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], SampleRate * 2);    // bytes per second
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);                 // bytes per frame
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);                // bits per sample
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], samples * 2);
-        for (var i = 0; i < samples; i++)
+        var samples = new float[(int)(SampleRate * Seconds)];
+        for (var i = 0; i < samples.Length; i++)
         {
             var t = (double)i / SampleRate;
             var envelope = Math.Exp(-t / 0.006);
             var tone = Math.Sin(2 * Math.PI * 2200 * t) + 0.35 * Math.Sin(2 * Math.PI * 900 * t);
-            var value = (short)Math.Clamp(tone * envelope * 0.33 / 1.35 * short.MaxValue, short.MinValue, short.MaxValue);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], value);
+            samples[i] = (float)(tone * envelope * 0.33 / 1.35);
         }
-        return wav;
+        return WavFile.Encode(new AudioClip("click", samples, 1, SampleRate));
     }
 }
