@@ -125,6 +125,17 @@ public class ManualEditorTests : IDisposable
     }
 
     [Fact]
+    public void Opening_another_program_while_one_loads_shows_only_the_new_one()
+    {
+        Page.OpenAndLoad(WriteProgram("Long", 17));
+        _f.Host.RunFrames(4);
+        var page = OpenFile(WriteProgram("Short", 2));
+        _f.Host.RunFrames(20);
+        Assert.Equal([1, 2], page.FilledSlots.Select(s => s.MData[0]));
+        Assert.Equal(16, page.ManualActionRectList.Count);
+    }
+
+    [Fact]
     public void Saving_stores_only_the_filled_slots_in_order_under_a_cleaned_name_and_loading_renumbers_them()
     {
         var page = OpenFile(WriteProgram("Gaps", 3));

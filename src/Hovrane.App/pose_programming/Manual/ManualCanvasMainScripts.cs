@@ -237,6 +237,9 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     private void OpenCommon()
     {
         Widget.Visible = true;
+        // A file still loading into the slots would go on filling the new editor.
+        _loader?.Stop();
+        _loader = null;
         RemoveAllSlots();
         DropMusic();
         currentSaveFilePath = "";
@@ -400,7 +403,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
 
     private void SaveDataBtnClick()
     {
-        if (IsBusy) return;
+        if (IsBusy || IsLoading) return;
         ViewToolsCanvasScript.Instance?.OpenAndGetString(SaveNameResult, "", "");
     }
 
