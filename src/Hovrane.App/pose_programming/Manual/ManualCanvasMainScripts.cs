@@ -284,8 +284,9 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
                 if (IsPosingByHand && !IsBusy) JointSetLockPlane.Visible = true;
                 break;
             case "JointSetLockPlaneCloseButton": JointSetLockPlane.Visible = false; break;
-            case "LoadTipPlaneExeButton":
-                if (!IsWaitingForReference && !IsRunning) StartPlaying();
+            // Inert until the robot is ready and the file is read whole, so it never plays half a program.
+            case "LoadTipPlaneExeButton" when !IsWaitingForReference && !IsLoading:
+                StartPlaying();
                 LoadTipPlane.Visible = false;
                 break;
             case "LoadTipPlaneCloseButton":
