@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Holds the sign-in page, the main menu, the scanning robot picker and a question dialog for a fixed
-# time each, at 1280x720 and 1920x1080, under Xvfb with software GL, and prints the app's frame
+# time each, and the menu while its backdrop robot sits down, at 1280x720 and 1920x1080, under Xvfb with software GL, and prints the app's frame
 # statistics (--frame-stats) for each.
 # Usage: bench/frame-stats.sh [SECONDS]   (default 10 seconds a page; PAGES="menu picker" picks pages;
 #        PAGES="manual manual-play" holds the manual editor with 32 slots, idle and playing)
@@ -99,6 +99,10 @@ expect-visible ConnectRobotPlane 2"
   [dialog]="$to_menu
 click ToUserInfoButton
 expect-visible RightBtn 2"
+  # The menu while its backdrop robot sits down (4.5 s from reaching the menu): every frame moves.
+  [backdrop]="$to_menu
+measure
+wait 4"
   # The manual editor connected to the virtual robot, 16 poses read into slots: 32 slots shown;
   # "manual-play" measures while the 16 poses play on the robot and the model.
   [manual]="$manual"
@@ -110,11 +114,13 @@ expect-visible PlayingHint 2"
 printf '%-8s %-10s %6s %6s %5s  %-34s %-34s %5s\n' page window frames drawn fps \
   'frame ms p50/p95/p99/max' 'work ms p50/p95/p99/max' cores
 for size in 1280x720 1920x1080; do
-  for page in ${PAGES:-sign-in menu picker dialog}; do
+  for page in ${PAGES:-sign-in menu picker dialog backdrop}; do
     dir="$work/$page-$size"
     mkdir -p "$dir"
-    # A second after reaching the page lets its opening animation finish before measuring.
-    printf '%s\nwait 1\nmeasure\nwait %s\nquit\n' "${pages[$page]}" "$hold" >"$dir/script.txt"
+    # A second after reaching the page lets its opening animation finish before measuring; a page
+    # whose steps measure themselves runs as written.
+    if [[ ${pages[$page]} == *measure* ]]; then printf '%s\nquit\n' "${pages[$page]}"
+    else printf '%s\nwait 1\nmeasure\nwait %s\nquit\n' "${pages[$page]}" "$hold"; fi >"$dir/script.txt"
     LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1920x1080x24" \
       dotnet "$app" --data-dir "$dir/data" --window "$size" --set AlwaysUseSkipSignIn=true \
       --script "$dir/script.txt" --frame-stats "$dir/stats.txt" >"$dir/log.txt" 2>&1 \

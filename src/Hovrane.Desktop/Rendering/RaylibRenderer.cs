@@ -40,10 +40,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public Vector2 ToCanvas(Vector2 p) => (p - Offset) / Scale;
 
     /// <summary>Uploads changed glyph pages and draws the frame's 3D views into their own targets; call before <see cref="Draw"/>, outside any drawing mode.</summary>
-    public void Prepare(DrawList list, ITextEngine text)
+    /// <param name="views">False to keep the views' pictures as last drawn: a 3D view's content is
+    /// live, so drawing the last frame again (a screenshot, the window check) must not show what the
+    /// app has moved since.</param>
+    public void Prepare(DrawList list, ITextEngine text, bool views = true)
     {
         SyncPages(text);
-        RenderViews(list);
+        if (views) RenderViews(list);
     }
 
     /// <summary>Draws every command, after <see cref="Prepare"/>; call between BeginDrawing and EndDrawing (or inside a texture mode).</summary>
