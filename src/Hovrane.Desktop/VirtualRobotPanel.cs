@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hovrane.Engine.Drawing;
+using Hovrane.Engine.Input;
 using Hovrane.Engine.Scenes;
 using Hovrane.Engine.Widgets;
 using Hovrane.PoseProgramming;
@@ -11,7 +12,7 @@ namespace Hovrane.Desktop;
 /// <summary>The built-in virtual robot's own body on screen: its live pose, a slider per joint to bend it by hand, and what it is doing.</summary>
 /// <remarks>
 /// <para>A user without a robot bends the virtual one here exactly as a hand bends the real robot:
-/// a slider moves its joint only while the joint is free (editing mode, after the joints were
+/// a slider, or a drag that begins on the joint's piece of the figure, moves its joint only while the joint is free (editing mode, after the joints were
 /// freed); a held joint's slider is greyed out and does not move. The editor then reads back what
 /// was bent. Each slider shows the joint's angle against the robot's rest pose and spans the
 /// servo's range, so it stops where the servo stops.</para>
@@ -25,6 +26,9 @@ public sealed class VirtualRobotPanel : Behaviour
 {
     private const float RowHeight = 58;
 
+    // How near a joint's piece a drag on the figure must begin to take that joint, canvas units.
+    private const float JointReach = 28;
+
     private VirtualQ7 _robot = null!;
     private readonly Slider[] _sliders = new Slider[VirtualQ7.JointCount];
     private readonly Label[] _values = new Label[VirtualQ7.JointCount];
@@ -32,6 +36,9 @@ public sealed class VirtualRobotPanel : Behaviour
     private readonly float[] _shown = new float[RobotJoints.SlotCount];
     private Label _doing = null!;
     private bool _syncing;
+    private Viewport3D _view = null!;
+    private int? _dragJoint;
+    private float _dragCarry;
 
     /// <summary>The panel while it is open.</summary>
     public static VirtualRobotPanel? Instance { get; private set; }
@@ -106,7 +113,6 @@ public sealed class VirtualRobotPanel : Behaviour
     }
 
     // The robot's own figure, apart from the editors' model: it always shows the body's live pose.
-    // A horizontal drag on it turns it about the vertical.
     private void AddFigure(Widget panel)
     {
         var frame = panel.Add(new Panel("VirtualRobotFigureFrame", Theme.Backdrop) { CornerRadius = 20 });
@@ -120,12 +126,67 @@ public sealed class VirtualRobotPanel : Behaviour
         // Facing the viewer, a little to one side so bends towards and away from the viewer show.
         _figure.World = Matrix4x4.CreateRotationY(MathF.PI - 0.6f);
         _figure.Apply(_shown);
-        view.Dragged += e =>
+        _view = view;
+        view.DragStarted += e =>
+        {
+            _dragJoint = JointAt(e.PressPosition);
+            _dragCarry = 0;
+        };
+        view.Dragged += OnFigureDrag;
+    }
+
+    // A drag that began on a joint bends it, a degree per canvas unit to the right or up, as a
+    // hand would (a held joint stays); one that began elsewhere turns the figure about the vertical.
+    private void OnFigureDrag(PointerEvent e)
+    {
+        if (_dragJoint is not { } joint)
         {
             var centre = new Vector3(0, 1.9f, 0);
             _figure.World *= Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateRotationY(e.Delta.X * MathF.PI / 180) * Matrix4x4.CreateTranslation(centre);
             _figure.UpdateShapes();
-        };
+            return;
+        }
+        _dragCarry += e.Delta.X - e.Delta.Y;
+        var whole = (int)_dragCarry;
+        if (whole == 0) return;
+        _dragCarry -= whole;
+        _robot.Bend(joint, whole);
+    }
+
+    /// <summary>The joint whose own piece of the figure is drawn nearest a canvas point (within a short reach), or null.</summary>
+    public int? JointAt(Vector2 point)
+    {
+        int? nearest = null;
+        var best = JointReach;
+        for (var joint = 0; joint < VirtualQ7.JointCount; joint++)
+        {
+            var distance = Vector2.Distance(point, ScreenPoint(PieceCentre(joint)));
+            if (distance >= best) continue;
+            best = distance;
+            nearest = joint;
+        }
+        return nearest;
+    }
+
+    /// <summary>Where a joint's own piece of the figure is drawn, in canvas units.</summary>
+    public Vector2 JointPoint(int joint) => ScreenPoint(PieceCentre(joint));
+
+    // The middle of the piece a joint turns first (the thigh for the thigh joint), where it is now.
+    private Vector3 PieceCentre(int joint)
+    {
+        var shapes = _figure.PiecesOf((RobotJointType)joint)[0].Shapes.ToArray();
+        return shapes.Aggregate(Vector3.Zero, (sum, s) => sum + s.Transform.Translation) / shapes.Length;
+    }
+
+    // Projects a point of the view's world onto the canvas as the renderer's perspective camera does.
+    private Vector2 ScreenPoint(Vector3 world)
+    {
+        var content = _view.Content;
+        var rect = _view.CanvasRect;
+        var camera = Matrix4x4.CreateLookAt(content.CameraPosition, content.CameraTarget, Vector3.UnitY)
+            * Matrix4x4.CreatePerspectiveFieldOfView(content.FieldOfView * MathF.PI / 180, rect.Width / rect.Height, 0.01f, 100);
+        var clip = Vector4.Transform(new Vector4(world, 1), camera);
+        return new Vector2(rect.X + (clip.X / clip.W + 1) / 2 * rect.Width, rect.Y + (1 - clip.Y / clip.W) / 2 * rect.Height);
     }
 
     private void ShowPose(int[] angles)

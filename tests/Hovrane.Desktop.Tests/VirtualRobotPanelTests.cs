@@ -81,6 +81,45 @@ public class VirtualRobotPanelTests
         Assert.Contains("17/17", _panel.Widget.Find<Label>("VirtualRobotDoing")!.Text);
     }
 
+    private void DragFrom(System.Numerics.Vector2 start, float dx)
+    {
+        _host.Input.PointerDown(0, start);
+        _host.RunFrames(1);
+        for (var i = 1; i <= 10; i++)
+        {
+            _host.Input.PointerMove(0, start + new System.Numerics.Vector2(dx * i / 10, 0));
+            _host.RunFrames(1);
+        }
+        _host.Input.PointerUp(0, start + new System.Numerics.Vector2(dx, 0));
+        _host.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_drag_that_begins_on_a_joint_of_the_figure_bends_that_joint_and_one_beside_the_figure_turns_it()
+    {
+        Command(RobotCommand.InEditor);
+        Command(RobotCommand.UnLockAllJoint);
+        var knee = _panel.JointPoint(1);
+        Assert.Equal(1, _panel.JointAt(knee));
+
+        DragFrom(knee, 40);
+        var angles = _robot.GetRelativeAngles();
+        Assert.InRange(angles[1], 25, 40); // the pointer's first units go to the drag threshold
+        Assert.Equal(angles[1], angles.Sum());
+
+        var figure = _panel.Widget.Find("VirtualRobotFigure")!.CanvasRect;
+        var beside = new System.Numerics.Vector2(figure.X + 30, figure.Y + 30);
+        Assert.Null(_panel.JointAt(beside));
+        var turned = _panel.JointPoint(16);
+        DragFrom(beside, 60);
+        Assert.Equal(angles, _robot.GetRelativeAngles());
+        Assert.NotEqual(turned, _panel.JointPoint(16));
+
+        Command(RobotCommand.LockAllJoint);
+        DragFrom(_panel.JointPoint(1), 40);
+        Assert.Equal(angles, _robot.GetRelativeAngles());
+    }
+
     [Fact]
     public void A_drag_on_the_title_bar_moves_the_panel_with_the_pointer()
     {

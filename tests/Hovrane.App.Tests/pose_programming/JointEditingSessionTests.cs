@@ -178,6 +178,19 @@ public class JointEditingSessionTests : IDisposable
     }
 
     [Fact]
+    public void Freeing_some_joints_of_a_holding_robot_starts_posing_by_hand()
+    {
+        var session = Entered();
+        Assert.False(session.Read(), "no read while every joint holds");
+        session.SetLock(0, false);
+        Assert.Equal(JointEditingState.PosingByHand, session.State);
+        _f.Host.RunFor(0.6);
+        Assert.True(Robot.Bend(0, -8));
+        Assert.False(Robot.Bend(1, 8));
+        Assert.Equal(-8, ReadBack(session)[0]);
+    }
+
+    [Fact]
     public void Playing_holds_every_joint_drops_a_pending_mask_and_moves_through_the_poses_in_turn()
     {
         var session = Posing();

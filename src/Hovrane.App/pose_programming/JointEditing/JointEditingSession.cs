@@ -236,11 +236,14 @@ public sealed class JointEditingSession
     }
 
     /// <summary>Sets one joint's lock switch; the mask goes out 0.5 s after the last change.</summary>
+    /// <remarks>Freeing a joint of a robot that holds every joint starts posing by hand, as the
+    /// pose game does when it frees only the joints a level moves.</remarks>
     /// <returns>False when not entered or the slot is out of range.</returns>
     public bool SetLock(int slot, bool locked)
     {
         if (State == JointEditingState.Closed || slot is < 0 or >= Slots) return false;
         _locks[slot] = locked;
+        if (!locked && State == JointEditingState.Holding) State = JointEditingState.PosingByHand;
         CancelLockSend();
         _lockSend = _routines.Start(SendLocksLater());
         return true;
