@@ -7,7 +7,9 @@ namespace Hovrane.PoseProgramming;
 /// <remarks>
 /// <see cref="Keys"/> fixes which tracks exist and in what order the chooser lists them; a file
 /// that is missing or unreadable is logged and left out, so the chooser and a program's loader
-/// simply do not find it. The files are read once, when a track is first asked for.
+/// simply do not find it. The files are read once, when a track is first asked for; reading may
+/// run on a worker thread (the chooser reads them off the frame), and a second caller meanwhile
+/// waits for that reading instead of starting its own.
 /// </remarks>
 public static class BuiltInTracks
 {
@@ -17,11 +19,17 @@ public static class BuiltInTracks
     /// <summary>The tracks' names, which are also their text keys and file names.</summary>
     public static readonly IReadOnlyList<string> Keys = ["MusicSunnyWalk", "MusicRobotDance", "MusicQuietStars", "MusicMarchingGears"];
 
+    private static readonly Lock Gate = new();
     private static List<AudioClip>? _clips;
     private static string? _loadedFrom;
 
     /// <summary>The tracks that could be read from <paramref name="contentDirectory"/>, in <see cref="Keys"/> order.</summary>
     public static IReadOnlyList<AudioClip> Load(string contentDirectory)
+    {
+        lock (Gate) return LoadLocked(contentDirectory);
+    }
+
+    private static List<AudioClip> LoadLocked(string contentDirectory)
     {
         if (_clips is not null && _loadedFrom == contentDirectory) return _clips;
         var clips = new List<AudioClip>();

@@ -192,8 +192,12 @@ public sealed class ChooseAudioCanvasScript : CanvasPage
 
     private IEnumerator<Wait> LoadLists()
     {
+        // The tracks are decoded on a worker (some 20 ms of work) so no frame waits for them.
+        var content = ContentDirectory;
+        var tracks = Task.Run(() => BuiltInTracks.Load(content));
         yield return Wait.Seconds(0.2);
-        NormalAudioClip = BuiltInTracks.Load(ContentDirectory);
+        yield return Wait.Until(() => tracks.IsCompleted);
+        NormalAudioClip = tracks.IsCompletedSuccessfully ? tracks.Result : [];
         foreach (var clip in NormalAudioClip)
         {
             NormalAudioRectList.Add(CreateRow(NormalAudioList, r => r.SetValue(clip)));
