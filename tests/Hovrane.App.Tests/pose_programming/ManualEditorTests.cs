@@ -88,6 +88,25 @@ public class ManualEditorTests : IDisposable
     }
 
     [Fact]
+    public void The_library_opens_the_editor_empty_from_its_tile_and_on_a_program_from_its_entry()
+    {
+        var path = WriteProgram("FromLibrary", 2);
+        ActionCanvasScript.Instance!.AddOneManualActionToUI(path);
+        ActionCanvasScript.Instance.Open(1);
+        _f.Host.Click("AddNewActionBtn");
+        Assert.True(Page.IsShown);
+        Assert.False(Page.LoadTipPlane.Visible);
+        Assert.Equal(16, Page.ManualActionRectList.Count);
+        _f.Host.Click("CloseEditorButton");
+
+        _f.Host.ClickText("FromLibrary");
+        _f.Host.RunUntil(() => !Page.IsLoading, 2, "the program loaded");
+        Assert.True(Page.LoadTipPlane.Visible);
+        Assert.Equal(path, Page.currentSaveFilePath);
+        Assert.Equal([1, 2], Page.FilledSlots.Select(s => s.MData[0]));
+    }
+
+    [Fact]
     public void A_filled_slot_pressed_twice_is_cleared_and_a_press_on_another_moves_the_mark()
     {
         var page = OpenFile(WriteProgram("Two", 2));
