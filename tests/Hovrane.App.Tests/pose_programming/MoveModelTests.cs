@@ -6,7 +6,7 @@ using Hovrane.PoseProgramming;
 
 namespace Hovrane.App.Tests.PoseProgramming;
 
-public class MoveModelTests
+public class MoveModelTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly MoveModel _model;
@@ -17,6 +17,11 @@ public class MoveModelTests
         _host.Scenes.Load("ModelOnly", SceneLoadMode.Replace);
         _host.RunFrames(2);
         _model = MoveModel.Instance!;
+    }
+
+    public void Dispose()
+    {
+        foreach (var scene in _host.Scenes.Loaded.ToArray()) _host.Scenes.Unload(scene);
     }
 
     private Matrix4x4[] Placements() => _model.Figure.Pieces.Select(p => p.Placement).ToArray();
