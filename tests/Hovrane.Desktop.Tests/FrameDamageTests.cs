@@ -79,4 +79,23 @@ public class FrameDamageTests
         Assert.InRange(added.Bottom, 500, 503);
         Assert.True(added.Y > 40, "the commands before the insertion are not damaged");
     }
+
+    [Fact]
+    public void A_moving_shape_in_a_3D_view_damages_around_its_old_and_new_place_only()
+    {
+        var view = new Viewport3DContent { CameraPosition = new(0, 0, 10), CameraTarget = System.Numerics.Vector3.Zero, FieldOfView = 45 };
+        var box = new Shape3D { Kind = Shape3DKind.Box, Size = System.Numerics.Vector3.One };
+        view.Shapes.Add(box);
+        List<DrawCommand> Frame() => [new DrawCommand { Kind = DrawKind.Viewport3D, Rect = new RectF(0, 0, 1000, 1000), Clip = Canvas, Color = Color.White, Scene3D = view }];
+        var damage = new FrameDamage();
+        damage.Update(Frame(), ToWindow, Window);
+        box.Transform = System.Numerics.Matrix4x4.CreateTranslation(1, 0, 0);
+        var moved = damage.Update(Frame(), ToWindow, Window)!.Value;
+        // The view is 500 window pixels wide; at 10 units and 45° a unit is about 60 of them, so the
+        // box at rest and one unit to the right span from about 220 to 310, centred on 250 then 310.
+        Assert.InRange(moved.X, 205, 225);
+        Assert.InRange(moved.Right, 335, 355);
+        Assert.InRange(moved.Y, 205, 225);
+        Assert.InRange(moved.Bottom, 275, 295);
+    }
 }

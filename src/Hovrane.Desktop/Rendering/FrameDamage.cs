@@ -13,7 +13,7 @@ namespace Hovrane.Desktop.Rendering;
 /// the 3D view's camera and shapes. Commands are matched by position: when both frames have the
 /// same number, the changed area is every command whose key differs, old and new bounds both; when
 /// commands were added or removed, it is everything between the common start and the common end
-/// of the two lists. Bounds are in window pixels, widened by a pixel for smoothed edges; a backdrop
+/// of the two lists. A 3D view's bounds are those of its shapes on the screen. Bounds are in window pixels, widened by a pixel for smoothed edges; a backdrop
 /// (<see cref="RaylibRenderer.IsBackdrop"/>) covers the whole window.
 /// </remarks>
 public sealed class FrameDamage
@@ -87,6 +87,7 @@ public sealed class FrameDamage
             r = new RectF(r.Center.X - half, r.Center.Y - half, 2 * half, 2 * half);
         }
         if (c.Kind == DrawKind.Frame) r = new RectF(r.X - c.Thickness, r.Y - c.Thickness, r.Width + 2 * c.Thickness, r.Height + 2 * c.Thickness);
+        if (c.Scene3D?.ScreenBounds(r) is { } shapes) r = shapes;
         if (c.Glyphs is { } block)
             foreach (var g in block.Glyphs)
             {
