@@ -2,7 +2,8 @@
 # Holds the sign-in page, the main menu, the scanning robot picker and a question dialog for a fixed
 # time each, and the menu while its backdrop robot sits down, at 1280x720 and 1920x1080, under Xvfb with software GL, and prints the app's frame
 # statistics (--frame-stats) for each.
-# Usage: bench/frame-stats.sh [SECONDS]   (default 10 seconds a page; PAGES="menu picker" picks pages)
+# Usage: bench/frame-stats.sh [SECONDS]   (default 10 seconds a page; PAGES="menu picker" picks pages;
+#        PAGES="manual manual-play" holds the manual editor with 32 slots, idle and playing)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 hold=${1:-10}
@@ -16,6 +17,79 @@ to_menu='expect-hidden LogoCanvas 10
 click UserPolicyPlaneCloseButton
 click SkipSignInBtn
 expect-visible MainCanvas 5'
+manual="$to_menu
+click ToConnectButton
+expect-visible DevBtn 5
+click-text Q7-VR01
+expect-visible PowerPlane 10
+open manual-editor
+expect-hidden ManualWaitingForRobot 5
+click StartButton
+robot-bend 14 8
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot01
+robot-bend 12 -1
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot02
+robot-bend 14 8
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot03
+robot-bend 12 -1
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot04
+robot-bend 14 8
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot05
+robot-bend 12 -1
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot06
+robot-bend 14 8
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot07
+robot-bend 12 -1
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot08
+robot-bend 14 8
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot09
+robot-bend 12 -1
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot10
+robot-bend 14 8
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot11
+robot-bend 12 -1
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot12
+robot-bend 14 8
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot13
+robot-bend 12 -1
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot14
+robot-bend 14 8
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot15
+robot-bend 12 -1
+click ReadRobotDataBtn
+wait 0.2
+click ManualSlot16
+expect-visible ManualSlot32 2"
 declare -A pages=(
   [sign-in]='expect-hidden LogoCanvas 10
 click UserPolicyPlaneCloseButton
@@ -31,6 +105,12 @@ expect-visible RightBtn 2"
   [backdrop]="$to_menu
 measure
 wait 4"
+  # The manual editor connected to the virtual robot, 16 poses read into slots: 32 slots shown;
+  # "manual-play" measures while the 16 poses play on the robot and the model.
+  [manual]="$manual"
+  [manual-play]="$manual
+click ExeManualEditor
+expect-visible PlayingHint 2"
 )
 
 printf '%-8s %-10s %6s %6s %5s  %-34s %-34s %5s\n' page window frames drawn fps \

@@ -20,8 +20,8 @@ namespace Hovrane.ActionLibrary;
 /// and losing the link stop or forget it.</para>
 /// <para>The options panel of a program highlights its entry while it is open; the entry returns to
 /// normal when the panel closes. Renaming, deleting and saving that fail on disk show a tip and
-/// leave the entry as it was. Opening a program, the new-program tile, upload and record are not in
-/// this build and answer "ComingSoon".</para>
+/// leave the entry as it was. A manual program, and the new-program tile of the manual tab, open the
+/// manual editor; block programs, upload and record are not in this build and answer "ComingSoon".</para>
 /// </remarks>
 public sealed class ActionCanvasScript : CanvasPage
 {
@@ -211,6 +211,9 @@ public sealed class ActionCanvasScript : CanvasPage
             case "RobotActionButton": SelectTab(0); break;
             case "ManualActionBtn": SelectTab(1); break;
             case "VisualActionBtn": SelectTab(2); break;
+            case "AddNewActionBtn" when _tab == 1 && PoseProgramming.ManualCanvasMainScripts.Instance is { } editor:
+                editor.Open();
+                break;
             case "AddNewActionBtn":
             case "ToRecordBtn":
                 ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
@@ -271,6 +274,7 @@ public sealed class ActionCanvasScript : CanvasPage
     private void EntryPressed(ActionRectScript entry)
     {
         if (entry.mActionType == ActionRectType.RobotAction) RobotEntryPressed(entry);
+        else if (entry.mActionType == ActionRectType.ManualAction && PoseProgramming.ManualCanvasMainScripts.Instance is { } editor) editor.OpenAndLoad(entry.ActionPathOrName);
         else ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
         MainScript.PlayClick();
     }
