@@ -52,10 +52,15 @@ public sealed class DanceBlockView : BlockView
         Caption("BlockDance", -150, -6, 120);
         Choice = Add(new Dropdown("NamePlane", 28) { RowHeight = 56 });
         Choice.Anchor(0.5f, 0.5f, 50, -10, 210, 50);
-        Choice.ValueChanged += i => SetValue(Workspace.DanceChoices[i]);
+        Choice.ValueChanged += i =>
+        {
+            if (!_showing && i < Workspace.DanceChoices.Count) SetValue(Workspace.DanceChoices[i]);
+        };
         PlaceLines(0);
         ShowModel();
     }
+
+    private bool _showing;
 
     /// <summary>The dance's key in the robot's official actions.</summary>
     public string ActionKey => ((DanceBlockModel)Model).ActionKey;
@@ -70,10 +75,12 @@ public sealed class DanceBlockView : BlockView
     {
         ((DanceBlockModel)Model).ActionKey = actionKey;
         var choices = Workspace.DanceChoices;
+        _showing = true;
         Choice.SetOptions(choices.Contains(actionKey) ? choices.Select(RichText.Escape) : [.. choices.Select(RichText.Escape), RichText.Escape(actionKey)]);
         var index = choices.IndexOf(actionKey);
         Choice.Value = index >= 0 ? index : choices.Count;
         Choice.Caption.Text = RichText.Escape(actionKey);
+        _showing = false;
     }
 
     protected override void ShowModel() => SetValue(ActionKey);
