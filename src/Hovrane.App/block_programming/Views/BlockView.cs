@@ -120,11 +120,12 @@ public abstract class BlockView : Panel
         ShowModel();
     }
 
-    /// <summary>Moves the block by an offset; a container carries what it holds along.</summary>
+    /// <summary>Moves the block by an offset; a container carries what it holds along, except a block being dragged, which stays under the pointer.</summary>
     public void MoveTranform(Vector2 offset)
     {
         Position += offset;
-        foreach (var child in _children) child.MoveTranform(offset);
+        foreach (var child in _children)
+            if (!child.IsDragging) child.MoveTranform(offset);
     }
 
     /// <summary>Moves the block's top-left corner to (left, top), with everything it holds.</summary>

@@ -61,9 +61,9 @@ public sealed class LoopBlockView : BlockView
 
     public LoopBlockView(BlockWorkspaceView workspace) : base(workspace, new LoopBlockModel(), "LoopBlock", new Color(230, 120, 60), 340, MinHeight)
     {
-        Caption("BlockLoop", -150, -6, 150);
-        Times = new ValueField(this, "LoopTimesText", 70, -6, 90, ValueRules.LoopTimes);
-        Caption("BlockLoopTimes", 125, -6, 90);
+        Caption("BlockLoop", -110, -4, 100);
+        Times = new ValueField(this, "LoopTimesText", 10, -4, 90, ValueRules.LoopTimes);
+        Caption("BlockLoopTimes", 110, -4, 90);
         PlaceLines(TopSideSize - OverlapHeight);
         ShowModel();
     }
@@ -132,10 +132,10 @@ public sealed class ActionBlockView : BlockView
 
     public ActionBlockView(BlockWorkspaceView workspace) : base(workspace, new ActionBlockModel(), "ActionBlock", new Color(70, 150, 230), 400, MainHeight)
     {
-        Caption("BlockSpeed", -185, -6, 80);
-        Speed = new ValueField(this, "SpeedValueText", -70, -6, 80, ValueRules.Speed);
-        Caption("BlockDelay", 25, -6, 80);
-        Delay = new ValueField(this, "DelayValueText", 140, -6, 80, ValueRules.Delay);
+        Caption("BlockSpeed", -150, -4, 80);
+        Speed = new ValueField(this, "SpeedValueText", -60, -4, 80, ValueRules.Speed);
+        Caption("BlockDelay", 40, -4, 80);
+        Delay = new ValueField(this, "DelayValueText", 130, -4, 80, ValueRules.Delay);
         PlaceLines(TopSideSize);
         ShowModel();
     }

@@ -13,7 +13,7 @@ public sealed class JointRowView : BlockView
     {
         JointName = Add(new Label("JointNameText", "", 28) { Align = HorizontalAlign.Left, Wrap = false, Color = Color.Black });
         JointName.Anchor(0, 0.5f, 16, 0, 200, 44, 0, 0.5f);
-        Move = new ValueField(this, "MoveValueText", 110, -6, 100, ValueRules.Joint(0));
+        Move = new ValueField(this, "MoveValueText", 100, -8, 100, ValueRules.Joint(0));
         PlaceLines(0);
         ShowModel();
     }
@@ -49,9 +49,9 @@ public sealed class DanceBlockView : BlockView
 {
     public DanceBlockView(BlockWorkspaceView workspace) : base(workspace, new DanceBlockModel(), "DanceBlock", new Color(200, 90, 200), 340, 90)
     {
-        Caption("BlockDance", -150, -6, 120);
+        Caption("BlockDance", -110, -23, 100);
         Choice = Add(new Dropdown("NamePlane", 28) { RowHeight = 56 });
-        Choice.Anchor(0.5f, 0.5f, 50, -10, 210, 50);
+        Choice.Anchor(0.5f, 0.5f, 60, 0, 200, 50);
         Choice.ValueChanged += i =>
         {
             if (!_showing && i < Workspace.DanceChoices.Count) SetValue(Workspace.DanceChoices[i]);
@@ -93,8 +93,8 @@ public sealed class CommandBlockView : BlockView
     {
         CommandViewText = Add(new Label("CommandViewText", "", 30) { Align = HorizontalAlign.Left, Wrap = false });
         CommandViewText.Anchor(0, 0.5f, 16, 0, 170, 44, 0, 0.5f);
-        Duration = new ValueField(this, "DurationText", 85, -22, 80, ValueRules.Duration);
-        TimeCaption = Caption("BlockSeconds", 160, -22, 70);
+        Duration = new ValueField(this, "DurationText", 70, -25, 80, ValueRules.Duration);
+        TimeCaption = Caption("BlockSeconds", 140, -23, 50);
         PlaceLines(0);
         ShowModel();
     }

@@ -58,7 +58,8 @@ public sealed class ValueField
         _block = block;
         Rule = rule;
         Field = block.Add(new InputField(name, 30) { CornerRadius = 8, CharacterLimit = 12 });
-        Field.Anchor(0.5f, 1, x, y, width, 44, 0.5f, 1);
+        Field.Anchor(0.5f, 1, x, y, width, 40, 0.5f, 1);
+        Field.TextArea.Stretch(4);
         Field.EditEnded += typed => Field.Text = Rule.Typed(typed, _shown);
         Field.Clicked += _ => TogglePanel();
     }

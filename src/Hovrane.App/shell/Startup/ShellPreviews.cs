@@ -18,6 +18,7 @@ public static class ShellPreviews
         ("update-prompt", OpenUpdatePrompt),
         ("tips-over-question", OpenTipsOverQuestion),
         ("robot-settings", OpenRobotSettings),
+        ("block-workspace", () => { if (ViewToolsCanvasScript.Instance is { } overlay) Hovrane.BlockProgramming.BlockWorkspacePreview.Open(overlay.Widget); }),
         ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
     };
 
