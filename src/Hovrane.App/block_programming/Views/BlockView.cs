@@ -259,26 +259,25 @@ public abstract class BlockView : Panel
         return target == this ? index == 0 : index > 0 && _children[index - 1] == target;
     }
 
-    /// <summary>Appends a block and shows where it went: after the one that was last, or as the first child.</summary>
-    protected void AppendWithLine(BlockView block)
+    /// <summary>Puts a dropped block in place and shows where it went: right after a target child, or, when the target is this container, first (<paramref name="first"/>) or last.</summary>
+    protected void PlaceDropped(BlockView block, BlockView target, bool first)
     {
-        InsertChild(_children.Count, block);
-        if (_children.Count > 1) _children[^2].NextLine.Visible = true;
-        else ChildLine.Visible = true;
-    }
-
-    /// <summary>Inserts a block right after a child and shows that child's line.</summary>
-    protected void InsertAfterWithLine(BlockView target, BlockView block)
-    {
-        InsertChild(_children.IndexOf(target) + 1, block);
-        target.NextLine.Visible = true;
-    }
-
-    /// <summary>Inserts a block first and shows this container's line.</summary>
-    protected void InsertFirstWithLine(BlockView block)
-    {
-        InsertChild(0, block);
-        ChildLine.Visible = true;
+        if (target != this)
+        {
+            InsertChild(_children.IndexOf(target) + 1, block);
+            target.NextLine.Visible = true;
+        }
+        else if (first)
+        {
+            InsertChild(0, block);
+            ChildLine.Visible = true;
+        }
+        else
+        {
+            InsertChild(_children.Count, block);
+            if (_children.Count > 1) _children[^2].NextLine.Visible = true;
+            else ChildLine.Visible = true;
+        }
     }
 
     /// <summary>Lays a child out and raises it in the drawing order, before the container measures it.</summary>

@@ -32,9 +32,7 @@ public sealed class StartBlockView : BlockView
         if (!block.CanParent(Type)) return;
         var target = TargetRow(block, point) ?? (BlockView)this;
         if (SitsRightAfter(block, target)) return;
-        if (target != this) InsertAfterWithLine(target, block);
-        else if (Math.Abs(point.Y - Position.Y) <= Height / 2) InsertFirstWithLine(block);
-        else AppendWithLine(block);
+        PlaceDropped(block, target, first: Math.Abs(point.Y - Position.Y) <= Height / 2);
     }
 
     public override void UpDateUI()
@@ -90,9 +88,7 @@ public sealed class LoopBlockView : BlockView
         }
         var target = TargetRow(block, point) ?? (BlockView)this;
         if (SitsRightAfter(block, target)) return;
-        if (target != this) InsertAfterWithLine(target, block);
-        else if (Math.Abs(a - Height / 2) <= TopSideSize) InsertFirstWithLine(block);
-        else AppendWithLine(block);
+        PlaceDropped(block, target, first: Math.Abs(a - Height / 2) <= TopSideSize);
     }
 
     public override void UpDateUI()
@@ -161,9 +157,7 @@ public sealed class ActionBlockView : BlockView
         if (row.ParentBlock is not null) row.ParentBlock.RemoveChild(row);
         // One row per joint: a second row of a joint stays free-standing.
         if (ChildBlocks.Any(c => c is JointRowView other && other.Joint == row.Joint)) return;
-        if (target != this) InsertAfterWithLine(target, block);
-        else if (Math.Abs(point.Y - Position.Y - Height / 2) <= TopSideSize) InsertFirstWithLine(block);
-        else AppendWithLine(block);
+        PlaceDropped(block, target, first: Math.Abs(point.Y - Position.Y - Height / 2) <= TopSideSize);
     }
 
     public override void UpDateUI()
