@@ -129,7 +129,7 @@ public sealed class DesktopHost : AppHost, IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var target = Raylib.LoadRenderTexture(w, h);
-        Renderer.Prepare(DrawList, Text);
+        Renderer.Prepare(DrawList, Text, views: false);
         Raylib.BeginTextureMode(target);
         Renderer.Draw(DrawList);
         Raylib.EndTextureMode();

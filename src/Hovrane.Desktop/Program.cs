@@ -61,6 +61,7 @@ if (options.FrameStatsPath is { } statsPath)
 using var audio = new Hovrane.Desktop.Rendering.RaylibAudioDevice();
 host.Services.Set<IAudioDevice>(audio);
 host.Services.Set<IClipboard>(new Hovrane.Desktop.Rendering.RaylibClipboard());
+host.Services.Set<IViewCapture>(new Hovrane.Desktop.Rendering.RaylibViewCapture(host.Renderer));
 host.Services.Set<IExternalBrowser>(new XdgBrowser());
 using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () => audio.IsReady);
 host.Services.Set<IStreamVideoPlayerFactory>(videoPlayers);
@@ -90,6 +91,7 @@ int Run()
         Language = options.Language,
         CloudReady = services.Ready.ContinueWith(t => t.Result?.Cloud, TaskScheduler.Default),
     });
+    if (services.VirtualRadio?.Robots.FirstOrDefault() is { } bendable) VirtualRobotPanel.KeepOpener(host, bendable);
 
     AutomationScript? script = null;
     if (options.ScriptPath is { } scriptPath)
@@ -102,7 +104,14 @@ int Run()
         script = new AutomationScript(host, host.SaveScreenshot, host.Renderer.ToWindow, Path.GetDirectoryName(scriptPath)!);
         foreach (var (name, open) in ShellPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.ActionLibrary.ActionLibraryPreviews.All()) script.Openers[name] = open;
-        if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot) script.Openers["virtual-robot-status"] = () => VirtualRobotStatus.Show(virtualRobot);
+        foreach (var (name, open) in Hovrane.PoseProgramming.RobotModelPreviews.All()) script.Openers[name] = open;
+        foreach (var (name, open) in Hovrane.PoseProgramming.PoseProgrammingPreviews.All()) script.Openers[name] = open;
+        if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot)
+        {
+            script.Openers["virtual-robot-status"] = () => VirtualRobotStatus.Show(virtualRobot);
+            script.Openers["virtual-robot"] = () => VirtualRobotPanel.Show(virtualRobot);
+            VirtualRobotSteps.AddTo(script, virtualRobot);
+        }
         script.Variables["data-dir"] = options.DataDirectory;
         script.MeasureStarted += () => host.Stats?.Restart();
         script.RealInput = new Hovrane.Desktop.Input.XdoToolInput(() => host.WindowId, Raylib.GetWindowPosition);

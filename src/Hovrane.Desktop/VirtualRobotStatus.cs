@@ -22,11 +22,14 @@ public sealed class VirtualRobotStatus : Behaviour
         label.AddBehaviour(new VirtualRobotStatus { _robot = robot, _label = label });
     }
 
-    protected override void Update()
+    protected override void Update() => _label.Text = Describe(_robot);
+
+    /// <summary>The robot's name and what its body does: "Q7-VR01: idle", "Q7-VR01: walking MoveNorth", "Q7-VR01: playing ProAction/…".</summary>
+    public static string Describe(VirtualQ7 robot)
     {
-        var doing = _robot.PlayingAction is { } action ? "playing " + action
-            : _robot.WalkCommand is { } walk ? "walking " + walk
-            : _robot.Activity.ToString().ToLowerInvariant();
-        _label.Text = $"{_robot.Name}: {doing}";
+        var doing = robot.PlayingAction is { } action ? "playing " + action
+            : robot.WalkCommand is { } walk ? "walking " + walk
+            : robot.Activity.ToString().ToLowerInvariant();
+        return $"{robot.Name}: {doing}";
     }
 }

@@ -101,6 +101,33 @@ public class WindowScriptTests
             }
     }
 
+    /// <summary>The pictures the model previews save are 100 × 100 drawings of the posed figure on a clear background.</summary>
+    [Fact]
+    public void Pictures_of_the_robot_model_show_the_figure_in_its_pose()
+    {
+        AppWindow.NeedDisplay();
+        var data = AppWindow.NewDataDir();
+        RunScript("robot-model.txt", data);
+        StbImageSharp.ImageResult Picture(string name) =>
+            StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(data, "ModelPictures", name + ".png")), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        // Figure pixels (opaque) in a band of rows, and red ones (the error material) anywhere.
+        int Opaque(StbImageSharp.ImageResult p, int fromRow, int toRow) =>
+            Enumerable.Range(fromRow * p.Width, (toRow - fromRow) * p.Width).Count(i => p.Data[i * 4 + 3] > 200);
+        int Red(StbImageSharp.ImageResult p) =>
+            Enumerable.Range(0, p.Width * p.Height).Count(i => p.Data[i * 4 + 3] > 200 && p.Data[i * 4] > 150 && p.Data[i * 4 + 1] < 90);
+        var rest = Picture("robot-model");
+        var armsUp = Picture("robot-model-arms-up");
+        var wrong = Picture("robot-model-wrong-leg");
+        Assert.Equal((100, 100), (rest.Width, rest.Height));
+        Assert.InRange(Opaque(rest, 0, 100), 800, 4000);
+        // The whole figure fits: nothing at the top or bottom edge.
+        Assert.Equal(0, Opaque(rest, 0, 2) + Opaque(rest, 98, 100));
+        // Raised arms put the hands above the head, where the resting figure has only its head.
+        Assert.True(Opaque(armsUp, 0, 25) > Opaque(rest, 0, 25) + 20, $"{Opaque(armsUp, 0, 25)} figure pixels in the top quarter against {Opaque(rest, 0, 25)}");
+        Assert.Equal(0, Red(rest));
+        Assert.True(Red(wrong) > 60, $"{Red(wrong)} red pixels");
+    }
+
     /// <summary>Writes a video of three seconds of red, then three of blue (320 × 240, 25 frames a second), as the script header <c># ffmpeg-video: PATH</c> asks.</summary>
     private static void MakeRedThenBlueVideo(string path)
     {

@@ -40,10 +40,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public Vector2 ToCanvas(Vector2 p) => (p - Offset) / Scale;
 
     /// <summary>Uploads changed glyph pages and draws the frame's 3D views into their own targets; call before <see cref="Draw"/>, outside any drawing mode.</summary>
-    public void Prepare(DrawList list, ITextEngine text)
+    /// <param name="views">False to keep the views' pictures as last drawn: a 3D view's content is
+    /// live, so drawing the last frame again (a screenshot, the window check) must not show what the
+    /// app has moved since.</param>
+    public void Prepare(DrawList list, ITextEngine text, bool views = true)
     {
         SyncPages(text);
-        RenderViews(list);
+        if (views) RenderViews(list);
     }
 
     /// <summary>Draws every command, after <see cref="Prepare"/>; call between BeginDrawing and EndDrawing (or inside a texture mode).</summary>
@@ -297,28 +300,80 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 rt = Raylib.LoadRenderTexture(w, h);
                 _views[scene] = rt;
             }
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(Col(scene.Background));
-            var cam = new Camera3D(scene.CameraPosition, scene.CameraTarget, Vector3.UnitY, scene.FieldOfView, CameraProjection.Perspective);
-            Raylib.BeginMode3D(cam);
-            foreach (var s in scene.Shapes)
+            RenderScene(scene, rt);
+        }
+    }
+
+    /// <summary>Draws a 3D view into a picture of the given size and returns it as PNG bytes; call outside any drawing mode.</summary>
+    public byte[]? CaptureView(Viewport3DContent scene, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return null;
+        var rt = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            RenderScene(scene, rt);
+            var image = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
+            Raylib.UnloadImage(image);
+            var png = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            return png.ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+    }
+
+    private readonly List<(Vector3 position, Vector3 normal)> _mesh = new();
+
+    /// <summary>Draws the view's shapes into the target, each corner shaded on the CPU by the view's light.</summary>
+    /// <remarks>The light is fixed to the camera, so the side facing the viewer is always lit from
+    /// the upper left, however the model or the camera turns; an ambient share keeps the shadowed sides readable.</remarks>
+    private void RenderScene(Viewport3DContent scene, RenderTexture2D rt)
+    {
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(Col(scene.Background));
+        var cam = new Camera3D(scene.CameraPosition, scene.CameraTarget, Vector3.UnitY, scene.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        Rlgl.DisableBackfaceCulling();
+        var forward = Vector3.Normalize(scene.CameraTarget - scene.CameraPosition);
+        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        var up = Vector3.Cross(right, forward);
+        var l = scene.LightFromCamera;
+        var light = Vector3.Normalize(right * l.X + up * l.Y - forward * l.Z);
+        foreach (var s in scene.Shapes)
+        {
+            if (!s.Visible) continue;
+            if (s.Kind == Shape3DKind.Grid)
             {
-                if (!s.Visible) continue;
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(Matrix4x4.Transpose(s.Transform));
-                var col = Col(s.Color);
-                switch (s.Kind)
-                {
-                    case Shape3DKind.Box: Raylib.DrawCube(Vector3.Zero, s.Size.X, s.Size.Y, s.Size.Z, col); break;
-                    case Shape3DKind.Sphere: Raylib.DrawSphere(Vector3.Zero, s.Size.X, col); break;
-                    case Shape3DKind.Cylinder: Raylib.DrawCylinder(new Vector3(0, -s.Size.Y / 2, 0), s.Size.X, s.Size.X, s.Size.Y, 16, col); break;
-                    case Shape3DKind.Grid: Raylib.DrawGrid((int)s.Size.X, 1); break;
-                }
+                Raylib.DrawGrid((int)s.Size.X, 1);
                 Rlgl.PopMatrix();
+                continue;
             }
-            Raylib.EndMode3D();
-            Raylib.EndTextureMode();
+            _mesh.Clear();
+            ShapeMesh.Triangles(s.Kind, s.Size, _mesh);
+            Matrix4x4.Invert(s.Transform, out var inverse);
+            var normals = Matrix4x4.Transpose(inverse);
+            Rlgl.CheckRenderBatchLimit(_mesh.Count);
+            Rlgl.Begin(DrawMode.Triangles);
+            foreach (var (position, normal) in _mesh)
+            {
+                var n = Vector3.Normalize(Vector3.TransformNormal(normal, normals));
+                var shade = 0.45f + 0.55f * MathF.Max(0, Vector3.Dot(n, light));
+                Rlgl.Color4ub((byte)(s.Color.R * shade), (byte)(s.Color.G * shade), (byte)(s.Color.B * shade), s.Color.A);
+                var p = Vector3.Transform(position, s.Transform);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
         }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
     }
 
     private void DrawView(DrawCommand c)

@@ -15,10 +15,15 @@ public sealed class Viewport3DContent
     public bool Enabled { get; set; } = true;
 
     public List<Shape3D> Shapes { get; } = new();
+
+    /// <summary>Direction the light comes from, in the camera's frame (x right, y up, z towards the viewer).</summary>
+    /// <remarks>Shapes are shaded by it (a key light plus an even ambient share), so their form reads
+    /// however the camera or the model turns.</remarks>
+    public System.Numerics.Vector3 LightFromCamera { get; set; } = System.Numerics.Vector3.Normalize(new(-0.5f, 0.5f, 0.7f));
 }
 
 /// <summary>Kinds of 3D shape.</summary>
-public enum Shape3DKind { Box, Sphere, Cylinder, Grid }
+public enum Shape3DKind { Box, Sphere, Cylinder, Grid, Capsule }
 
 /// <summary>One shape: a kind, a transform and a colour.</summary>
 public sealed class Shape3D
@@ -26,7 +31,7 @@ public sealed class Shape3D
     public Shape3DKind Kind { get; set; }
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
 
-    /// <summary>Box edge lengths; sphere radius in X; cylinder radius in X and height in Y; grid size in X.</summary>
+    /// <summary>Box edge lengths; sphere radius in X; cylinder and capsule radius in X and height in Y (a capsule's with its round ends); grid size in X.</summary>
     public Vector3 Size { get; set; } = Vector3.One;
     public Color Color { get; set; } = Color.White;
     public bool Visible { get; set; } = true;

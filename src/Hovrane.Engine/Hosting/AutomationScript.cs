@@ -51,6 +51,10 @@ public sealed class AutomationScript
     /// <summary>What <c>open NAME</c> can show, by name.</summary>
     public Dictionary<string, Action> Openers { get; } = new();
 
+    /// <summary>Further steps the host adds, by verb: each takes the rest of the line and answers null when it passed, else why it failed.</summary>
+    /// <remarks>The desktop adds the steps that reach its own parts, such as <c>robot-bend</c> for the built-in virtual robot.</remarks>
+    public Dictionary<string, Func<string, string?>> Steps { get; } = new();
+
     /// <summary>Sends the <c>x-</c> steps' input through the window system; null where the host has none.</summary>
     public IRealInput? RealInput { get; set; }
 
@@ -176,11 +180,11 @@ public sealed class AutomationScript
             case "drag":
             {
                 var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length != 3) throw new FormatException("drag takes NAME DX DY");
+                if (parts.Length is not (3 or 5)) throw new FormatException("drag takes NAME DX DY [OX OY]");
                 var find = Wait.Until(() => _driver.FindInteractive(parts[0]) is not null, FindTimeout);
                 yield return find;
                 if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
-                var drag = _driver.Drag(_driver.FindInteractive(parts[0])!, Number(parts[1]), Number(parts[2]));
+                var drag = _driver.Drag(_driver.FindInteractive(parts[0])!, Number(parts[1]), Number(parts[2]), from: StartOffset(parts));
                 while (drag.MoveNext()) yield return drag.Current;
                 break;
             }
@@ -258,7 +262,9 @@ public sealed class AutomationScript
             case "quit":
                 break;
             default:
-                throw new FormatException($"unknown step '{verb}'");
+                if (!Steps.TryGetValue(verb, out var hostStep)) throw new FormatException($"unknown step '{verb}'");
+                error[0] = hostStep(rest);
+                break;
         }
     }
 
@@ -282,11 +288,13 @@ public sealed class AutomationScript
             yield break;
         }
         var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length != 3) throw new FormatException("x-drag-hold takes NAME DX DY");
+        if (parts.Length is not (3 or 5)) throw new FormatException("x-drag-hold takes NAME DX DY [OX OY]");
         var find = Wait.Until(() => _driver.FindInteractive(parts[0]) is not null, FindTimeout);
         yield return find;
         if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
+        var offset = StartOffset(parts);
         var rect = _driver.FindInteractive(parts[0])!.CanvasRect;
+        rect = rect with { X = rect.X + offset.X, Y = rect.Y + offset.Y };
         var delta = new Vector2(Number(parts[1]), Number(parts[2]));
         var press = AwaitReal(real.ButtonDown(_toWindow(rect).Center), error);
         while (press.MoveNext()) yield return press.Current;
@@ -297,6 +305,10 @@ public sealed class AutomationScript
             while (move.MoveNext()) yield return move.Current;
         }
     }
+
+    // Where a drag starts, from the widget's centre (canvas units): the optional OX OY of a drag
+    // step, for a wide widget whose centre something else covers.
+    private static Vector2 StartOffset(string[] parts) => parts.Length == 5 ? new Vector2(Number(parts[3]), Number(parts[4])) : Vector2.Zero;
 
     /// <summary>Waits for the window system to take some input, then two frames for the app to read it.</summary>
     private IEnumerator<Wait> AwaitReal(Task sent, string?[] error)

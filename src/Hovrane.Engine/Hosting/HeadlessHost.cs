@@ -8,6 +8,7 @@ public sealed class HeadlessHost : AppHost
     public HeadlessHost(ManualClock? clock = null) : base(clock ?? new ManualClock())
     {
         Driver = new InputDriver(this);
+        Services.Set<Platform.IViewCapture>(new Platform.PlaceholderViewCapture());
     }
 
     public ManualClock ManualClock => (ManualClock)Clock;

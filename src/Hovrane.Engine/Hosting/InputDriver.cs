@@ -48,10 +48,10 @@ public sealed class InputDriver
     public IEnumerator<Wait> ClickText(string text) =>
         Click(FindByText(text) ?? throw new InvalidOperationException($"no visible interactive widget showing '{text}'"));
 
-    /// <summary>Drags from a widget's centre by (dx, dy) canvas units, y downward, over several frames.</summary>
-    public IEnumerator<Wait> Drag(Widget target, float dx, float dy, int steps = 8)
+    /// <summary>Drags from a widget's centre, moved by <paramref name="from"/>, by (dx, dy) canvas units, y downward, over several frames.</summary>
+    public IEnumerator<Wait> Drag(Widget target, float dx, float dy, int steps = 8, Vector2 from = default)
     {
-        var start = target.CanvasRect.Center;
+        var start = target.CanvasRect.Center + from;
         _host.Input.PointerMove(0, start);
         _host.Input.PointerDown(0, start);
         yield return Wait.NextFrame;

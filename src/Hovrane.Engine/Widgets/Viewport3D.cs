@@ -7,6 +7,9 @@ public class Viewport3D : Widget
 {
     public Viewport3D(string name = "") : base(name) { }
 
+    /// <summary>A view of content kept elsewhere, e.g. a model that outlives the widget showing it.</summary>
+    public Viewport3D(string name, Viewport3DContent content) : base(name) => Content = content;
+
     /// <summary>The camera and shapes drawn into the rectangle.</summary>
     public Viewport3DContent Content { get; } = new();
 

@@ -142,9 +142,11 @@ public sealed class VirtualQ7
     /// <summary>Whether a joint slot holds its position (false: it can be bent by hand).</summary>
     public bool IsJointLocked(int slot) => slot is >= 0 and < Slots && _locked[slot];
 
-    /// <summary>Bends a free joint by hand, as a user does in editing mode.</summary>
+    /// <summary>Bends a free joint by hand, as a user does in editing mode, by whole degrees.</summary>
+    /// <remarks>The servo stops at the ends of its range 0..255: a bend beyond them leaves the
+    /// joint at the end. A held joint resists (every joint holds outside editing mode).</remarks>
     /// <returns>False when the robot is off, the slot is not a joint, the joint holds, or the body is moving.</returns>
-    public bool BendJoint(int slot, int degrees)
+    public bool Bend(int slot, int degrees)
     {
         if (!IsPoweredOn || slot is < 0 or >= JointCount || _locked[slot]) return false;
         if (Activity is RobotActivity.Playing or RobotActivity.MovingJoints) return false;

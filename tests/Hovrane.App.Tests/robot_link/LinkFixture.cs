@@ -20,6 +20,7 @@ internal sealed class LinkFixture : IDisposable
     public LinkFixture(VirtualLinkSettings? settings = null, VirtualQ7Options? robot = null, bool mainScene = true)
     {
         App2BTCommandControl.ResetForTests();
+        Hovrane.PoseProgramming.JointEditingSession.ResetForTests();
         _app = new ShellFixture();
         Radio = new VirtualBleCentral(Host.Clock, Host.Queue, settings);
         Robot = Radio.AddRobot(new VirtualQ7(robot));
@@ -84,6 +85,7 @@ internal sealed class LinkFixture : IDisposable
         _log.Dispose();
         _app.Dispose();
         App2BTCommandControl.ResetForTests();
+        Hovrane.PoseProgramming.JointEditingSession.ResetForTests();
     }
 }
 

@@ -201,11 +201,11 @@ public class SessionTests
         Assert.Equal(reference, editing[0].Payload);
         Assert.Single(editing[1].Payload);
 
-        Assert.False(s.Robot.BendJoint(6, 20), "joints hold after entering editing mode");
+        Assert.False(s.Robot.Bend(6, 20), "joints hold after entering editing mode");
         s.Send(234);
         s.RunFor(0.1);
-        Assert.True(s.Robot.BendJoint(6, 20));
-        Assert.True(s.Robot.BendJoint(16, -15));
+        Assert.True(s.Robot.Bend(6, 20));
+        Assert.True(s.Robot.Bend(16, -15));
         var read = s.Ask(233, 233).Payload;
         var bent = (byte[])reference.Clone();
         bent[6] += 20;
@@ -216,8 +216,8 @@ public class SessionTests
         locks[6] = 1;
         s.Send(237, locks);
         s.RunFor(0.1);
-        Assert.False(s.Robot.BendJoint(6, 5));
-        Assert.True(s.Robot.BendJoint(7, 5));
+        Assert.False(s.Robot.Bend(6, 5));
+        Assert.True(s.Robot.Bend(7, 5));
 
         var target = new byte[25];
         for (var i = 0; i < 24; i++) target[i] = (byte)(i < reference.Length ? reference[i] + 10 : 10);

@@ -162,6 +162,7 @@ public sealed partial class MainScript : Behaviour
         App2BTCommandControl.ActionProgress += App2BTCommandControl_ActionProgress;
         App2BTCommandControl.RobotStates += App2BTCommandControl_RobotStates;
         App2BTCommandControl.ErrorEvent += App2BTCommandControl_ErrorEvent;
+        SubscribeJointEditing();
     }
 
     // A destroyed main scene takes its handlers away, so it never reacts to the link from behind
@@ -179,6 +180,7 @@ public sealed partial class MainScript : Behaviour
         App2BTCommandControl.ActionProgress -= App2BTCommandControl_ActionProgress;
         App2BTCommandControl.RobotStates -= App2BTCommandControl_RobotStates;
         App2BTCommandControl.ErrorEvent -= App2BTCommandControl_ErrorEvent;
+        UnsubscribeJointEditing();
     }
 
     /// <summary>Restarts the shared click sound.</summary>

@@ -76,6 +76,8 @@ public static class HovraneApp
             scene.AddRoot(UserInfoCanvasScript.BuildLayer());
             AddOverlays(scene);
         });
+        PoseProgramming.RobotModelScene.Register(host);
+        host.Scenes.Register(AppConfigInfo.MainPageBgScene, scene => scene.AddRoot(MainPageBgControl.BuildLayer()));
     }
 
     /// <summary>Configures the cloud side now, or returns a check that does it once the server is up.</summary>

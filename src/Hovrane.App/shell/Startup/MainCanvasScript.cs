@@ -40,7 +40,8 @@ public sealed class MainCanvasScript : CanvasPage
     {
         var canvas = new Canvas("MainCanvas", sortOrder: 0);
         var page = canvas.AddBehaviour(new MainCanvasScript());
-        canvas.Add(new Panel("MainBackground", Theme.Backdrop)).Stretch();
+        // Nothing drawn, so the backdrop's robot behind the menu shows; drags and taps on it go to the backdrop.
+        canvas.Add(new Widget("MainBackground")).Stretch().AddBehaviour(new MainPageBgScript());
         var title = canvas.Add(new Label("MainTitle", "Q7", 96) { Color = Theme.Accent });
         title.Anchor(0.5f, 1, 0, -110, 600, 140);
 
@@ -56,7 +57,8 @@ public sealed class MainCanvasScript : CanvasPage
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, key, color) = entries[i];
-            var b = canvas.Add(Theme.TextButton(name, key, 54, color));
+            // A little see-through, so the backdrop's robot shows behind the middle column.
+            var b = canvas.Add(Theme.TextButton(name, key, 54, color.WithAlpha(0.8f)));
             b.CornerRadius = 36;
             b.Place(-520 + 520 * (i % 3), 110 - 300 * (i / 3), 460, 250);
         }

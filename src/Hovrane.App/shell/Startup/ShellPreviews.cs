@@ -20,6 +20,7 @@ public static class ShellPreviews
         ("robot-settings", OpenRobotSettings),
         ("block-workspace", () => { if (ViewToolsCanvasScript.Instance is { } overlay) Hovrane.BlockProgramming.BlockWorkspacePreview.Open(overlay.Widget); }),
         ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
+        ("backdrop-status", MainPageBgStatus.Show),
     };
 
     // The settings page's robot section, with the main scene's latest state report.
