@@ -275,3 +275,79 @@ public sealed class BlockViewTests
         }
     }
 }
+
+/// <summary>Blocks dragged by the pointer through the input router, on a zoomed workspace with its delete zone.</summary>
+public sealed class BlockDragTests
+{
+    private readonly HeadlessHost _host = new();
+    private BlockWorkspaceView _ws = null!;
+    private DeleteZone _zone = null!;
+
+    public BlockDragTests()
+    {
+        _host.Scenes.Register("Blocks", s =>
+        {
+            var layer = s.AddRoot(new Canvas("Layer"));
+            var area = layer.Add(new Panel("Area"));
+            area.Stretch();
+            _ws = new BlockWorkspaceView(area, new Vector2(-400, 300));
+            _zone = layer.Add(new DeleteZone(_ws));
+            _zone.Anchor(1, 0, -40, 40, 160, 160, 1, 0);
+        });
+        _host.Scenes.Load("Blocks", SceneLoadMode.Replace);
+        _host.RunFrames(1);
+    }
+
+    /// <summary>Presses on a block's centre and moves the pointer to a canvas point in steps, one frame each, then lets go.</summary>
+    private void Drag(BlockView block, Vector2 to, int steps = 6)
+    {
+        var from = block.CanvasRect.Center;
+        _host.Input.PointerDown(0, from);
+        for (var i = 1; i <= steps; i++)
+        {
+            _host.Input.PointerMove(0, Vector2.Lerp(from, to, (float)i / steps));
+            _host.RunFrames(1);
+        }
+        _host.Input.PointerUp(0, to);
+        _host.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_block_dragged_under_the_zoomed_start_block_joins_and_snaps_and_one_dragged_out_leaves()
+    {
+        _ws.ZoomAt(new Vector2(700, 300), 25);
+        var dance = _ws.CreatBlockUI(BlockType.DanceBlock, _ws.ToWorkspacePoint(new Vector2(1300, 800)))!;
+        var start = _ws.Start;
+        // Below the Start block by 0.9 of its height: in its drop region, whose foot is 40 units under it.
+        Drag(dance, start.CanvasRect.Center + new Vector2(0, start.CanvasRect.Height * 0.9f));
+        Assert.Same(start, dance.ParentBlock);
+        Assert.Equal((start.Left, start.Bottom + BlockView.OverlapHeight), (dance.Left, dance.Top));
+        Drag(dance, new Vector2(1400, 700));
+        Assert.Null(dance.ParentBlock);
+        Assert.Equal(new Vector2(1400, 700).X, dance.CanvasRect.Center.X, 1);
+    }
+
+    [Fact]
+    public void The_delete_zone_deletes_a_free_block_let_go_over_it_but_never_one_in_a_stack()
+    {
+        var dance = _ws.CreatBlockUI(BlockType.DanceBlock, new Vector2(300, -100))!;
+        Drag(dance, _zone.CanvasRect.Center);
+        Assert.True(dance.IsDestroyed);
+        Assert.Equal(new BlockView[] { _ws.Start }, _ws.AllBlocks);
+        _host.RunFrames(DeleteZone.FadeFrames + 1);
+        Assert.Equal((1f, 0f), (_zone.BlueImg.FillAmount, _zone.RedImg.FillAmount));
+
+        // A block in the program, selected, lying under the zone, with the pointer let go there.
+        var kept = _ws.CreatBlockUI(BlockType.DanceBlock, Vector2.Zero)!;
+        _ws.Start.AddChild(kept, _ws.Start.Position);
+        _ws.Start.MoveTranform(_ws.ToWorkspacePoint(_zone.CanvasRect.Center) - kept.Position);
+        kept.HandleDown();
+        Assert.True(kept.InSelfRect(_ws.ToWorkspacePoint(_zone.CanvasRect.Center)));
+        _host.Input.PointerDown(0, _zone.CanvasRect.Center);
+        _host.RunFrames(3);
+        _host.Input.PointerUp(0, _zone.CanvasRect.Center);
+        _host.RunFrames(1);
+        Assert.False(kept.IsDestroyed);
+        Assert.Same(_ws.Start, kept.ParentBlock);
+    }
+}
