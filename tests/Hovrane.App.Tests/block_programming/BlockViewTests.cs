@@ -351,3 +351,41 @@ public sealed class BlockDragTests
         Assert.Same(_ws.Start, kept.ParentBlock);
     }
 }
+
+/// <summary>Two touches on the workspace zoom it by one step per fixed step in which a touch moved.</summary>
+public sealed class PinchZoomTests
+{
+    [Fact]
+    public void Spreading_fingers_zoom_in_step_by_step_and_closing_them_zooms_out_never_past_the_limits()
+    {
+        var host = new HeadlessHost();
+        BlockWorkspaceView ws = null!;
+        host.Scenes.Register("Blocks", s =>
+        {
+            var area = s.AddRoot(new Canvas("Layer")).Add(new Panel("Area"));
+            area.Stretch();
+            ws = new BlockWorkspaceView(area, new Vector2(-400, 300));
+        });
+        host.Scenes.Load("Blocks", SceneLoadMode.Replace);
+        host.RunFrames(1);
+        host.Input.PointerDown(0, new Vector2(900, 700));
+        host.Input.PointerDown(1, new Vector2(1100, 700));
+        host.RunFor(0.1);
+        Assert.Equal(1, ws.Scale);
+        for (var i = 1; i <= 5; i++)
+        {
+            host.Input.PointerMove(1, new Vector2(1100 + 20 * i, 700));
+            host.RunFor(0.02);
+        }
+        Assert.Equal(1.1f, ws.Scale, 3);
+        host.RunFor(0.2);
+        Assert.Equal(1.1f, ws.Scale, 3);
+        for (var i = 1; i <= 20; i++)
+        {
+            host.Input.PointerMove(1, new Vector2(1200 - 10 * i, 700));
+            host.RunFor(0.02);
+        }
+        Assert.Equal(1, ws.Scale);
+        Assert.Equal(Vector2.Zero, ws.Surface.AnchoredPosition);
+    }
+}

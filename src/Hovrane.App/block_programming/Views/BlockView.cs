@@ -334,6 +334,7 @@ public abstract class BlockView : Panel
 
     protected override void OnDestroyed()
     {
+        CloseValuePanel();
         if (Workspace.Selected == this) Workspace.Selected = null;
     }
 }

@@ -45,8 +45,8 @@ public static class ValueRules
 }
 
 /// <summary>A number on a block, typed in place; a press on it also opens a slider panel under the block with a minus and a plus button.</summary>
-/// <remarks>The panel closes when the field is pressed again or the block is deselected; the
-/// typed text is checked by the field's rule when the editing ends.</remarks>
+/// <remarks>The panel closes when the field is pressed again, the block is deselected or deleted;
+/// the typed text is checked by the field's rule when the editing ends.</remarks>
 public sealed class ValueField
 {
     private readonly BlockView _block;
@@ -95,8 +95,11 @@ public sealed class ValueField
     {
         if (PanelOpen) { ClosePanel(); return; }
         _block.HandleDown();
-        _panel = _block.Add(new Panel(Field.Name + "Panel", Theme.Surface) { CornerRadius = 12, BlocksPointer = true });
-        _panel.Anchor(0.5f, 0, 0, -8, 380, 120, 0.5f, 1);
+        // The panel lies on the surface above every block, under the field, so no block below covers it.
+        var surface = _block.Workspace.Surface;
+        var under = surface.CanvasToLocal(new System.Numerics.Vector2(Field.CanvasRect.Center.X, Field.CanvasRect.Bottom));
+        _panel = surface.Add(new Panel(Field.Name + "Panel", Theme.Surface) { CornerRadius = 12, BlocksPointer = true });
+        _panel.Anchor(0.5f, 0.5f, under.X, under.Y - 8, 380, 120, 0.5f, 1);
         var minus = _panel.Add(Button.WithLabel("SliderValueSubBtn", "−", 36, Theme.SurfaceLight));
         minus.Anchor(0, 0.5f, 40, 10, 60, 60);
         var plus = _panel.Add(Button.WithLabel("SliderValueAddBtn", "+", 36, Theme.SurfaceLight));
