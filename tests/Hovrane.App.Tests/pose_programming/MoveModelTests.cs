@@ -6,7 +6,7 @@ using Hovrane.PoseProgramming;
 
 namespace Hovrane.App.Tests.PoseProgramming;
 
-public class MoveModelTests
+public class MoveModelTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly MoveModel _model;
@@ -18,6 +18,9 @@ public class MoveModelTests
         _host.RunFrames(2);
         _model = MoveModel.Instance!;
     }
+
+    // The model is the process's one instance: destroying it lets the next test's scene make its own.
+    public void Dispose() => _model.Widget.Destroy();
 
     private Matrix4x4[] Placements() => _model.Figure.Pieces.Select(p => p.Placement).ToArray();
 
