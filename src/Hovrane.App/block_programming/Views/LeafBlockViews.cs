@@ -2,6 +2,7 @@ using System.Globalization;
 using Hovrane.Engine.Drawing;
 using Hovrane.Engine.Text;
 using Hovrane.Engine.Widgets;
+using Hovrane.PoseProgramming;
 using Hovrane.Shell;
 
 namespace Hovrane.BlockProgramming;
@@ -135,12 +136,10 @@ public sealed class CommandBlockView : BlockView
     }
 }
 
-/// <summary>The language keys of the joints' names: the joint names in the robot's own language, in joint order.</summary>
+/// <summary>The language keys of the joints' names: the names of <see cref="RobotJointType"/>.</summary>
 public static class JointNames
 {
-    private static readonly string[] Keys =
-        ["左大腿", "左小腿", "左脚踝", "右大腿", "右小腿", "右脚踝", "左肩", "右肩", "左胯", "左脚", "右胯", "右脚", "左臂", "左手", "右臂", "右手", "头部"];
-
     /// <summary>The key of a joint's name (a joint number that is none shows as its number).</summary>
-    public static string Key(int joint) => AllJointRange.IsJoint(joint) ? Keys[joint] : joint.ToString(CultureInfo.InvariantCulture);
+    public static string Key(int joint) =>
+        AllJointRange.IsJoint(joint) ? ((RobotJointType)joint).ToString() : joint.ToString(CultureInfo.InvariantCulture);
 }
