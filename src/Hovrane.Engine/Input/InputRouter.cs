@@ -9,7 +9,10 @@ namespace Hovrane.Engine.Input;
 /// up its ancestors to the first one that handles the event (a label inside a button gives the
 /// click to the button). A drag starts once a pointer moves <see cref="DragThreshold"/> units;
 /// when the drag goes to another widget than the one pressed (a list that scrolls), the press is
-/// no longer a click. Every touch is tracked on its own, so several fingers can drag at once.
+/// no longer a click. While a pointer is down, widgets that ask for it (<see cref="Widget.HandlesPointerOver"/>)
+/// are told when it comes over them and leaves them, also while it drags another widget, and its
+/// release over one of them counts as leaving it (after the drag ended), as a finger lifted off a
+/// touch screen does: so a drop zone sees a block dragged onto it and let go there. Every touch is tracked on its own, so several fingers can drag at once.
 /// Events are handled as they come, so a press and a release given in the same frame still click.
 /// <para>
 /// While a <see cref="Widget.Modal"/> window is shown, the front-most one takes all input: hit
@@ -113,6 +116,7 @@ public sealed class InputRouter
         else FocusVisible = false;
         state.Press = FindUp(hit, w => w.HandlesClick || w.HandlesDrag);
         if (state.Press is { Interactable: true } press) press.OnPointerDown(Event(id, state, Vector2.Zero));
+        UpdateOver(id, state);
     }
 
     /// <summary>A pointer moved (with or without being down).</summary>
@@ -137,6 +141,18 @@ public sealed class InputRouter
             }
         }
         if (state.Drag is { IsDestroyed: false } drag && delta != Vector2.Zero) drag.OnDrag(Event(id, state, delta));
+        if (delta != Vector2.Zero) UpdateOver(id, state);
+    }
+
+    /// <summary>Tells the widget that wants to know when the pointer came over it or left it.</summary>
+    private void UpdateOver(int id, PointerState state)
+    {
+        var over = FindUp(HitTest(state.Position), w => w.HandlesPointerOver && w.Interactable);
+        if (over == state.Over) return;
+        var old = state.Over;
+        state.Over = over;
+        if (old is { IsDestroyed: false }) old.OnPointerExit(Event(id, state, Vector2.Zero));
+        over?.OnPointerEnter(Event(id, state, Vector2.Zero));
     }
 
     /// <summary>A pointer went up.</summary>
@@ -152,6 +168,7 @@ public sealed class InputRouter
             if (over && !state.ClickCancelled && press.HandlesClick && press.VisibleInTree) press.OnClick(e);
         }
         if (state.Drag is { IsDestroyed: false } drag) drag.OnDragEnd(e);
+        if (state.Over is { IsDestroyed: false } left) left.OnPointerExit(e);
     }
 
     /// <summary>The wheel turned at a point; with <paramref name="zoom"/> it stands for a pinch.</summary>
@@ -324,7 +341,7 @@ public sealed class InputRouter
         if (w.ClipChildren && !rect.Contains(p)) return null;
         for (var i = w.Children.Count - 1; i >= 0; i--)
             if (HitTest(w.Children[i], p) is { } hit) return hit;
-        var hittable = w.BlocksPointer || w.HandlesClick || w.HandlesDrag || w.HandlesScroll || w.Focusable;
+        var hittable = w.BlocksPointer || w.HandlesClick || w.HandlesDrag || w.HandlesScroll || w.Focusable || w.HandlesPointerOver;
         return hittable && rect.Contains(p) ? w : null;
     }
 
@@ -345,6 +362,7 @@ public sealed class InputRouter
         public Widget? Hit;
         public Widget? Press;
         public Widget? Drag;
+        public Widget? Over;
         public bool DragRefused;
         public bool ClickCancelled;
     }

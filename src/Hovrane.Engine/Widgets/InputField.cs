@@ -267,7 +267,7 @@ public class InputField : Panel
     private IClipboard? Clipboard => Host?.Services.Get<IClipboard>();
 
     private float Width(string s) =>
-        s.Length == 0 ? 0 : (Host?.Text ?? NullTextEngine.Instance).Layout(s, new TextFormat(TextLabel.FontSize, Wrap: false, Rich: false), float.PositiveInfinity).Width;
+        s.Length == 0 ? 0 : (Host?.Text ?? NullTextEngine.Instance).Layout(s, new TextFormat(TextLabel.ShownFontSize, Wrap: false, Rich: false), float.PositiveInfinity).Width;
 
     private string Limit(string v) => CharacterLimit > 0 && v.Length > CharacterLimit ? v[..CharacterLimit] : v;
 }

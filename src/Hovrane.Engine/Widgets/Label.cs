@@ -52,7 +52,12 @@ public class Label : Widget
     /// <summary>Visible characters in the text (tags excluded).</summary>
     public int CharacterCount => Layout(CanvasRect.Width).CharacterCount;
 
-    private TextFormat Format => new(FontSize, Align, Wrap, RichText, LineSpacing);
+    private TextFormat Format => new(ShownFontSize, Align, Wrap, RichText, LineSpacing);
+
+    /// <summary>The font size on the canvas: <see cref="FontSize"/> grown by the scale of the widgets above.</summary>
+    /// <remarks>Scaled sizes are rounded to whole units, so zooming through many scales rasterises
+    /// each glyph at a few dozen sizes rather than one per step.</remarks>
+    public float ShownFontSize => CanvasScale is var s && s == 1 ? FontSize : MathF.Max(1, MathF.Round(FontSize * s));
 
     /// <summary>The layout at a box width, from the cache when nothing changed.</summary>
     public TextBlock Layout(float width)

@@ -49,6 +49,7 @@ public class Panel : Widget
     {
         var color = DrawColor.WithAlpha(alpha);
         if (color.A == 0) return;
+        var scale = CanvasScale;
         list.Add(new DrawCommand
         {
             Kind = OutlineWidth > 0 ? DrawKind.Frame : DrawKind.Quad,
@@ -59,8 +60,8 @@ public class Panel : Widget
             Source = Source,
             Rotation = Rotation,
             RadialFill = RadialFill ? Math.Clamp(FillAmount, 0, 1) : 1,
-            CornerRadius = CornerRadius,
-            Thickness = OutlineWidth,
+            CornerRadius = CornerRadius * scale,
+            Thickness = OutlineWidth * scale,
         });
     }
 }

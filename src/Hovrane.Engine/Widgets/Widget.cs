@@ -53,6 +53,22 @@ public class Widget
     /// <summary>Rotation about the pivot in degrees, counter-clockwise; drawing only.</summary>
     public float Rotation { get; set; }
 
+    /// <summary>Uniform scale of this widget and everything below it, about its pivot; 1 leaves the layout as written.</summary>
+    /// <remarks>Rectangles, hit testing and text follow it: a zoomed surface keeps its children's
+    /// layout numbers in its own units while they draw larger on the canvas.</remarks>
+    public float Scale { get; set; } = 1;
+
+    /// <summary>Canvas units per unit of this widget's children: the product of its own and its ancestors' scales.</summary>
+    public float CanvasScale
+    {
+        get
+        {
+            var s = 1f;
+            for (var w = this; w is not null; w = w.Parent) s *= w.Scale;
+            return s;
+        }
+    }
+
     /// <summary>Opacity multiplier applied to this widget and its children.</summary>
     public float Alpha { get; set; } = 1;
 
@@ -101,6 +117,28 @@ public class Widget
             var up = RectUp();
             return new RectF(up.X, Canvas.ReferenceHeight - up.Y - up.Height, up.Width, up.Height);
         }
+    }
+
+    /// <summary>A canvas point (y downward) in this widget's own frame: from its pivot, in its children's units, y upward.</summary>
+    /// <remarks>For a child anchored at this widget's pivot point, the answer is what its
+    /// <see cref="AnchoredPosition"/> would be to put its pivot under the point.</remarks>
+    public Vector2 CanvasToLocal(Vector2 canvasPoint)
+    {
+        var (origin, scale) = LocalFrame();
+        return new Vector2((canvasPoint.X - origin.X) / scale, (origin.Y - canvasPoint.Y) / scale);
+    }
+
+    /// <summary>A point of this widget's own frame (see <see cref="CanvasToLocal"/>) on the canvas, y downward.</summary>
+    public Vector2 LocalToCanvas(Vector2 localPoint)
+    {
+        var (origin, scale) = LocalFrame();
+        return new Vector2(origin.X + localPoint.X * scale, origin.Y - localPoint.Y * scale);
+    }
+
+    private (Vector2 origin, float scale) LocalFrame()
+    {
+        var r = CanvasRect;
+        return (new Vector2(r.X + Pivot.X * r.Width, r.Y + (1 - Pivot.Y) * r.Height), CanvasScale);
     }
 
     /// <summary>Places the widget at a fixed size with its centre at (x, y) from the parent's centre, y up.</summary>
@@ -217,6 +255,15 @@ public class Widget
     /// <summary>Whether the widget reacts to input at all (false greys buttons out).</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether this widget is told when a pressed pointer comes over it or leaves it (a drop zone).</summary>
+    public virtual bool HandlesPointerOver => PointerEntered is not null || PointerExited is not null;
+
+    /// <summary>A pressed pointer came over this widget, also while it drags another.</summary>
+    public event Action<PointerEvent>? PointerEntered;
+
+    /// <summary>A pressed pointer left this widget, or was released over it.</summary>
+    public event Action<PointerEvent>? PointerExited;
+
     public event Action<PointerEvent>? PointerDown;
     public event Action<PointerEvent>? PointerUp;
     public event Action<PointerEvent>? Clicked;
@@ -225,6 +272,8 @@ public class Widget
     public event Action<PointerEvent>? DragEnded;
     public event Action<ScrollEvent>? Scrolled;
 
+    protected internal virtual void OnPointerEnter(PointerEvent e) => PointerEntered?.Invoke(e);
+    protected internal virtual void OnPointerExit(PointerEvent e) => PointerExited?.Invoke(e);
     protected internal virtual void OnPointerDown(PointerEvent e) => PointerDown?.Invoke(e);
     protected internal virtual void OnPointerUp(PointerEvent e) => PointerUp?.Invoke(e);
     protected internal virtual void OnClick(PointerEvent e) => Clicked?.Invoke(e);
@@ -265,24 +314,37 @@ public class Widget
     protected internal virtual void OnFocusChanged(bool focused) { }
 
     /// <summary>The rectangle with y upward, origin at the canvas's bottom-left.</summary>
-    private RectF RectUp()
+    private RectF RectUp() => Placement().rect;
+
+    /// <summary>The rectangle with y upward and the canvas units per unit of this widget's children.</summary>
+    /// <remarks>A parent's scale stretches the offsets and sizes of its children (the anchor box is
+    /// already in its scaled rectangle); the widget's own scale then grows its rectangle about its pivot.</remarks>
+    private (RectF rect, float scale) Placement()
     {
+        RectF p;
+        float ps;
         if (Parent is null)
         {
-            if (this is Canvas) return new RectF(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
-            return new RectF(AnchoredPosition.X - Pivot.X * SizeDelta.X, AnchoredPosition.Y - Pivot.Y * SizeDelta.Y, SizeDelta.X, SizeDelta.Y);
+            p = this is Canvas ? new RectF(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight) : default;
+            ps = 1;
+            if (this is Canvas) return (Scaled(p, p.X + p.Width * Pivot.X, p.Y + p.Height * Pivot.Y), Scale);
         }
-        var p = Parent.RectUp();
+        else (p, ps) = Parent.Placement();
         var aMinX = p.X + p.Width * AnchorMin.X;
         var aMinY = p.Y + p.Height * AnchorMin.Y;
         var aW = p.Width * (AnchorMax.X - AnchorMin.X);
         var aH = p.Height * (AnchorMax.Y - AnchorMin.Y);
-        var w = aW + SizeDelta.X;
-        var h = aH + SizeDelta.Y;
-        var pivotX = aMinX + aW * Pivot.X + AnchoredPosition.X;
-        var pivotY = aMinY + aH * Pivot.Y + AnchoredPosition.Y;
-        return new RectF(pivotX - Pivot.X * w, pivotY - Pivot.Y * h, w, h);
+        var w = aW + SizeDelta.X * ps;
+        var h = aH + SizeDelta.Y * ps;
+        var pivotX = aMinX + aW * Pivot.X + AnchoredPosition.X * ps;
+        var pivotY = aMinY + aH * Pivot.Y + AnchoredPosition.Y * ps;
+        var rect = new RectF(pivotX - Pivot.X * w, pivotY - Pivot.Y * h, w, h);
+        return (Scaled(rect, pivotX, pivotY), ps * Scale);
     }
+
+    private RectF Scaled(RectF r, float pivotX, float pivotY) => Scale == 1
+        ? r
+        : new RectF(pivotX - (pivotX - r.X) * Scale, pivotY - (pivotY - r.Y) * Scale, r.Width * Scale, r.Height * Scale);
 
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }

@@ -184,8 +184,8 @@ public sealed class JointEditingSession
     }
 
     /// <summary>Takes a type-230 reply: the reference pose frame, then a 1-byte frame that ends it.</summary>
-    /// <remarks>An end frame that comes alone carries no reference: it is dropped and the next
-    /// request follows on time. Ignored unless the reference is awaited.</remarks>
+    /// <remarks>An end frame that comes alone carries no reference, nor does one after a frame
+    /// shorter than the joints: they are dropped and the next request follows on time. Ignored unless the reference is awaited.</remarks>
     public void OnInEditorStart(BLECommand command)
     {
         if (!IsWaitingForReference) return;
@@ -193,6 +193,13 @@ public sealed class JointEditingSession
         if (command.Data.Length != 1) return;
         if (_entryFrames.Count == 1)
         {
+            _entryFrames.Clear();
+            return;
+        }
+        if (_entryFrames[0].Data.Length < JointCount)
+        {
+            // A reference without every joint cannot anchor a pose: keep asking.
+            Log.Info($"joint editing: a reference frame of {_entryFrames[0].Data.Length} bytes, fewer than the {JointCount} joints; still waiting");
             _entryFrames.Clear();
             return;
         }

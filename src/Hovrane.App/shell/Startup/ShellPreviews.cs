@@ -19,6 +19,7 @@ public static class ShellPreviews
         ("tips-over-question", OpenTipsOverQuestion),
         ("robot-settings", OpenRobotSettings),
         ("music-chooser", OpenMusicChooser),
+        ("block-workspace", () => { if (ViewToolsCanvasScript.Instance is { } overlay) Hovrane.BlockProgramming.BlockWorkspacePreview.Open(overlay.Widget); }),
         ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
         ("backdrop-status", MainPageBgStatus.Show),
     };
