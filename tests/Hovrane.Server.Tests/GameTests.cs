@@ -81,13 +81,14 @@ public sealed class GameTests : IAsyncLifetime
     {
         var (ann, bob, cy) = (await _server.NewUserAsync(), await _server.NewUserAsync(), await _server.NewUserAsync());
         var picture = await _server.PostAsync("q7/IconAPI", ServerHarness.Session(bob, ("icon_url", TestPictures.JpegBase64(8))));
-        Assert.Equal(1000, (await UpdateAsync(ann, "Level1", 70_000)).Code);
-        Assert.Equal(1000, (await UpdateAsync(ann, "Level1", 90_000)).Code);   // slower: the best stays
+        Assert.Equal(1000, (await UpdateAsync(cy, "Level1", 70_000)).Code);
         await UpdateAsync(bob, "Level1", 65_000);
-        await UpdateAsync(bob, "Level2", 1_000);                             // another level
-        var ranking = await UpdateAsync(cy, "Level1", 70_000);                // equals Ann's best, reached later
+        await UpdateAsync(bob, "Level2", 1_000);                              // another level
+        _server.Time.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal(1000, (await UpdateAsync(ann, "Level1", 70_000)).Code);  // equals Cy's best, reached later
+        var ranking = await UpdateAsync(ann, "Level1", 90_000);               // slower: the best stays
 
-        Assert.Equal(new[] { ($"Q7user{bob.UserId}", 65_000, "1"), ($"Q7user{ann.UserId}", 70_000, "2"), ($"Q7user{cy.UserId}", 70_000, "3") },
+        Assert.Equal(new[] { ($"Q7user{bob.UserId}", 65_000, "1"), ($"Q7user{cy.UserId}", 70_000, "2"), ($"Q7user{ann.UserId}", 70_000, "3") },
             Rows(ranking));
         Assert.Equal("3", ranking.Text("my_ranking"));
         var first = ranking.Json["rank_list"]![0]!.AsObject();
