@@ -182,6 +182,14 @@ public sealed class GameTests : IAsyncLifetime
         Assert.All(rows, r => Assert.InRange(r.Time, 30_000, 95_000));
         Assert.Contains(rows, r => r.Name == "小明");
         Assert.All(first.Json["rank_list"]!.AsArray(), r => Assert.Equal("", (string)r!["user_id"]!));
+        // Each demo player's avatar is an address the server serves a picture at.
+        var avatars = first.Json["rank_list"]!.AsArray().Select(r => (string)r!["icon_url"]!).ToArray();
+        Assert.Equal(6, avatars.Distinct().Count());
+        foreach (var avatar in avatars)
+        {
+            Assert.StartsWith(demo.Info.BaseUrl + "q7/icons/", avatar);
+            Assert.True(Storage.IconStore.IsJpegPicture(await demo.Http.GetByteArrayAsync(avatar)), avatar);
+        }
         Assert.Equal("", first.Text("my_ranking"));
 
         // Asked again, and written to: the demo players are not added twice, and a better time goes first.

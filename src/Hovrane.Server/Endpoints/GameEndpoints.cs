@@ -29,9 +29,11 @@ public sealed class GameEndpoints(IStarStore stars, IGameRecordStore records, IS
     /// <summary>How many rows a ranking answer holds, more than a result panel shows.</summary>
     public const int RankingSize = 20;
 
-    /// <summary>Registers the store of the best times and the endpoints; the times are kept in the server's database file.</summary>
-    public static void Register(IServiceCollection services, string dataDirectory)
+    /// <summary>Registers the store of the best times and the endpoints (the times are kept in the server's database file), and writes the demo players' avatars when demo rankings are on.</summary>
+    public static void Register(IServiceCollection services, string dataDirectory, ServerOptions options)
     {
+        if (options.DemoRankings)
+            DemoRankings.WriteAvatars(Path.Combine(dataDirectory, "icons"));
         services.AddSingleton<IGameRecordStore>(new SqliteGameRecordStore(Path.Combine(dataDirectory, "hovrane.db")));
         services.AddSingleton<IEndpointGroup, GameEndpoints>();
     }
@@ -81,7 +83,7 @@ public sealed class GameEndpoints(IStarStore stars, IGameRecordStore records, IS
     private async Task<RankAnswer> RowAsync(LevelTime entry, int place, ApiCall call)
     {
         if (DemoRankings.NameOf(entry.UserId) is { } demo)
-            return new RankAnswer("", demo, "", Text(place), entry.Milliseconds);
+            return new RankAnswer("", demo, userAnswer.IconUrl(DemoRankings.IconName(entry.UserId), call.Http), Text(place), entry.Milliseconds);
         var user = await users.FindUserByIdAsync(entry.UserId);
         return new RankAnswer(Text(entry.UserId), user?.Username ?? "", userAnswer.IconUrl(user?.IconName, call.Http),
             Text(place), entry.Milliseconds);
