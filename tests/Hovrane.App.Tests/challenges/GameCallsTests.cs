@@ -50,8 +50,8 @@ public sealed class GameCallsTests : IAsyncLifetime
         Assert.Equal(AppConfigInfo.UserInfo.user_id, ranking.rank_list[0].user_id);
         Assert.Equal("", ranking.rank_list[0].icon_url);
 
-        // A game under 3 stars only reads the ranking: the slower time is not kept.
-        var read = Call(NetUrls.GetGameRecordURL, TransmissionInfo.GameRankTransmissionInfo("Level1", 99_000));
+        // A game under 3 stars only reads the ranking: its time, even a better one, is not kept.
+        var read = Call(NetUrls.GetGameRecordURL, TransmissionInfo.GameRankTransmissionInfo("Level1", 50_000));
         Assert.Equal(new[] { 61_000, 83_456 }, read.rank_list.Select(r => r.best_record_time));
         var stars = Call(NetUrls.GameStarRecordURL, TransmissionInfo.GetGeneralTransmissionInfo());
         Assert.Equal(("Level1", 3), (stars.GameList.Single().game_name, stars.GameList.Single().star_number));
