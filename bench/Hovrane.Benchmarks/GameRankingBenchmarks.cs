@@ -1,5 +1,3 @@
-using System.Net.Http.Json;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
@@ -34,13 +32,7 @@ public class GameRankingBenchmarks
         var info = await server.StartAsync(dataDir) ?? throw new InvalidOperationException(server.StartError);
         http = new HttpClient { BaseAddress = new Uri(info.BaseUrl) };
 
-        const string email = "bench@example.com";
-        await PostAsync("q7/reg_email_check", new JsonObject { ["email"] = email });
-        var code = File.ReadAllText(Path.Combine(dataDir, "outbox", Hovrane.Server.Delivery.OutboxCodeSender.FileNameFor(email)));
-        var user = await PostAsync("q7/Register", new JsonObject
-        {
-            ["account"] = email, ["password"] = Encrypt(info.PublicKeyXml, "bench-pass1"), ["verify_code"] = code,
-        });
+        var user = await BenchAccounts.SignUpAsync(http, dataDir, info.PublicKeyXml, "bench@example.com", "bench-pass1");
         var store = server.Services!.GetRequiredService<IGameRecordStore>();
         await store.AddDemoTimesAsync("Level1",
             Enumerable.Range(0, Players).Select(i => new LevelTime(1_000_000 + i, 40_000 + i)).ToList());
@@ -74,18 +66,5 @@ public class GameRankingBenchmarks
         content.Headers.ContentType = new("application/json");
         using var response = await http.PostAsync(path, content);
         return (await response.Content.ReadAsByteArrayAsync()).Length;
-    }
-
-    private async Task<JsonObject> PostAsync(string path, JsonObject form)
-    {
-        using var response = await http.PostAsJsonAsync(path, form);
-        return (await response.Content.ReadFromJsonAsync<JsonObject>())!;
-    }
-
-    private static string Encrypt(string publicKeyXml, string password)
-    {
-        using var rsa = RSA.Create();
-        rsa.FromXmlString(publicKeyXml);
-        return Convert.ToBase64String(rsa.Encrypt(Encoding.UTF8.GetBytes(password), RSAEncryptionPadding.Pkcs1));
     }
 }
