@@ -186,6 +186,18 @@ public sealed class CommunityTests(ServerHarness server) : IClassFixture<ServerH
     }
 
     [Fact]
+    public async Task Demo_uploaders_sit_below_the_users_numbering_and_cannot_be_signed_in_as()
+    {
+        var user = await server.NewUserAsync();
+        var uploader = (await VideoAsync(user, await SeededIdAsync(user, "Robot Disco")))["uperinfo"]!;
+        Assert.Equal("-1", (string)uploader["uper_id"]!);
+        Assert.Equal(315, (await server.LoginAsync("seed:robot-club", "anything1")).Code);
+        Assert.Equal(315, (await server.PostAsync("web/get_cha_code", ("email", "seed:robot-club"))).Code);
+        var zone = await CallAsync(user, "q7/app/UperZone", ("uper_id", "-1"), ("page", 1));
+        Assert.Equal(3, zone.Json["vod_list"]!.AsArray().Count);
+    }
+
+    [Fact]
     public async Task Tutorials_come_in_the_language_asked_for_to_anyone()
     {
         var signedOut = new SignedIn("", "", "", "", "");

@@ -52,8 +52,8 @@ public sealed partial class CommunityContent(
             WriteIfMissing(Path.Combine(root, "files", name), () => File.ReadAllBytes(official.DownloadFile(source)
                 ?? throw new InvalidOperationException("the official file " + source + " is missing")));
         var uploaderIds = new List<long>();
-        foreach (var uploader in CommunityCatalog.Uploaders)
-            uploaderIds.Add(await UploaderIdAsync(uploader));
+        foreach (var (uploader, index) in CommunityCatalog.Uploaders.Select((uploader, index) => (uploader, index)))
+            uploaderIds.Add(await UploaderIdAsync(uploader, index));
         await store.SeedAsync(CommunityCatalog.Seed(uploaderIds));
     }
 
@@ -72,6 +72,9 @@ public sealed partial class CommunityContent(
     /// <summary>An attached program ("name.mad" or ".vad"), or null.</summary>
     public string? ProgramFile(string? name) => Find("files", name, "mad", "vad");
 
+    /// <summary>Writes the stock cover, for an upload whose cover could not be cut.</summary>
+    public void WriteStockCover(string path) => AtomicFile.WriteAllBytes(path, Resource("stock-cover.jpg"));
+
     /// <summary>Removes a stored file; names this server does not make are ignored.</summary>
     public void Delete(string folder, string? name)
     {
@@ -79,15 +82,16 @@ public sealed partial class CommunityContent(
             File.Delete(PathFor(folder, name));
     }
 
-    private async Task<long> UploaderIdAsync(SeedUploader uploader)
+    /// <summary>The demo uploader's user id, making the user first when missing.</summary>
+    /// <remarks>
+    /// Demo uploaders have ids below zero (-1, -2, …): the accounts' own numbering, and with it the
+    /// default names of new users ("Q7user1" first), stays as on a server without a community.
+    /// </remarks>
+    private async Task<long> UploaderIdAsync(SeedUploader uploader, int index)
     {
-        if (await accounts.FindUserByAccountAsync(uploader.Account) is { } existing)
-            return existing.Id;
-        // No password hash at all: nothing verifies against it, and the account's form is refused before any check.
-        var id = await accounts.CreateUserAsync(new NewUser(uploader.Account, "none", null, null, 0), _ => uploader.Name)
-            ?? (await accounts.FindUserByAccountAsync(uploader.Account))!.Id;
-        await accounts.SetUserNameAsync(id, uploader.Name, mustRename: false);
-        await accounts.SetIconAsync(id, icons.Save(Resource(uploader.AvatarSlug + ".jpg")));
+        var id = -1L - index;
+        if (await accounts.FindUserByIdAsync(id) is null)
+            await store.AddDemoUserAsync(id, uploader.Account, uploader.Name, icons.Save(Resource(uploader.AvatarSlug + ".jpg")));
         return id;
     }
 

@@ -76,6 +76,9 @@ public interface ICommunityStore
     /// <summary>Creates the schema when missing and, on a store that was never seeded, puts the seed in, in one transaction.</summary>
     Task SeedAsync(CommunitySeed seed);
 
+    /// <summary>Adds a demo uploader to the accounts' users under a fixed id, with no password, when no user has that id.</summary>
+    Task AddDemoUserAsync(long id, string account, string name, string iconName);
+
     /// <summary>The next <paramref name="size"/> approved videos of the viewer's round through the feed, newest first, wrapping round.</summary>
     Task<IReadOnlyList<CommunityVideo>> FeedAsync(long viewer, int size);
 

@@ -146,6 +146,17 @@ public sealed class SqliteCommunityStore(string databasePath) : ICommunityStore
         await transaction.CommitAsync();
     }
 
+    public async Task AddDemoUserAsync(long id, string account, string name, string iconName)
+    {
+        await using var connection = await OpenAsync();
+        // An id below zero leaves the table's AUTOINCREMENT sequence where it was. The password
+        // hash "none" verifies against nothing, and the account's form is refused before any check.
+        await ExecuteAsync(connection, null, """
+            INSERT OR IGNORE INTO users (id, account, password_hash, username, icon_name, created_at)
+            VALUES ($id, $account, 'none', $name, $icon, 0)
+            """, ("$id", id), ("$account", account), ("$name", name), ("$icon", iconName));
+    }
+
     public async Task<IReadOnlyList<CommunityVideo>> FeedAsync(long viewer, int size)
     {
         await using var connection = await OpenAsync();

@@ -38,6 +38,8 @@ public sealed class CommunityEndpoints(ICommunityStore store, CommunityContent c
             provider.GetRequiredService<Official.OfficialContent>()));
         services.AddSingleton<IEndpointGroup, CommunityEndpoints>();
         services.AddSingleton<IEndpointGroup, ZoneEndpoints>();
+        services.AddSingleton<CoverCutter>();
+        services.AddSingleton<IEndpointGroup, UploadEndpoints>();
     }
 
     public void Map(ApiRoutes routes)
@@ -60,9 +62,10 @@ public sealed class CommunityEndpoints(ICommunityStore store, CommunityContent c
         routes.GetRaw(CommunityContent.FilePath + "{name}", http => Serve(content.ProgramFile(Name(http)), "application/octet-stream"));
     }
 
-    /// <summary>The next batch of the user's round through the approved videos.</summary>
+    /// <summary>The next batch of the user's round through the approved videos; a user new to the community is welcomed first.</summary>
     private async Task<ApiAnswer> FeedAsync(ApiCall call, UserSession session)
     {
+        await store.WelcomeAsync(CommunityCatalog.Welcome(session.UserId, Now));
         var baseUrl = BaseUrl(call);
         var videos = await store.FeedAsync(session.UserId, FeedBatchSize);
         return CommunityAnswers.Success(answer => answer.VodList = videos.Select(video => CommunityAnswers.Video(video, baseUrl)).ToList());
