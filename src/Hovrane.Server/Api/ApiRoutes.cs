@@ -74,19 +74,54 @@ public sealed class ApiRoutes(
         endpoints.MapPost(path, http => HandleAsync(http, maxBodyBytes ?? options.MaxBodyBytes, handler));
     }
 
-    private async Task HandleAsync(HttpContext http, int limit, Func<ApiCall, Task<ApiAnswer>> handler)
+    private Task HandleAsync(HttpContext http, int limit, Func<ApiCall, Task<ApiAnswer>> handler) => GuardAsync(http, async () =>
+    {
+        var body = await ReadBodyAsync(http, limit);
+        if (body is null)
+        {
+            await RefuseTooLargeAsync(http, limit);
+            return;
+        }
+        var form = ApiForm.Parse(body.Value);
+        var answer = form is null ? ApiAnswer.BadRequest("body is not a JSON object") : await handler(new ApiCall(form, http));
+        await WriteAsync(http, StatusCodes.Status200OK, answer);
+    });
+
+    private async Task HandleUploadAsync(HttpContext http, string incomingFolder, int limit,
+        Func<UploadCall, UserSession, Task<ApiAnswer>> handler)
+    {
+        var bodyFile = Path.Combine(incomingFolder, Guid.NewGuid().ToString("N"));
+        try
+        {
+            await GuardAsync(http, async () =>
+            {
+                var check = await sessions.CheckAsync(DecodeBase64(UploadHeader(http, "user-id")), UploadHeader(http, "app-token"));
+                if (check.Session is not { } session)
+                {
+                    await WriteAsync(http, StatusCodes.Status200OK, check.Refusal!);
+                    return;
+                }
+                var length = await ReadBodyToFileAsync(http, limit, bodyFile);
+                if (length is null)
+                {
+                    await RefuseTooLargeAsync(http, limit);
+                    return;
+                }
+                await WriteAsync(http, StatusCodes.Status200OK, await handler(new UploadCall(http, bodyFile, length.Value), session));
+            });
+        }
+        finally
+        {
+            File.Delete(bodyFile);
+        }
+    }
+
+    /// <summary>Runs the handling of one call, answering a body that stalls or ends early and a server fault.</summary>
+    private async Task GuardAsync(HttpContext http, Func<Task> handle)
     {
         try
         {
-            var body = await ReadBodyAsync(http, limit);
-            if (body is null)
-            {
-                await RefuseTooLargeAsync(http, limit);
-                return;
-            }
-            var form = ApiForm.Parse(body.Value);
-            var answer = form is null ? ApiAnswer.BadRequest("body is not a JSON object") : await handler(new ApiCall(form, http));
-            await WriteAsync(http, StatusCodes.Status200OK, answer);
+            await handle();
         }
         catch (BadHttpRequestException e) when (!http.RequestAborted.IsCancellationRequested)
         {
@@ -100,43 +135,6 @@ public sealed class ApiRoutes(
             logger.LogError("Request {Path} failed: {Type} at {Site}", http.Request.Path, e.GetType().Name, e.TargetSite?.Name);
             if (!http.Response.HasStarted)
                 await WriteAsync(http, StatusCodes.Status500InternalServerError, ApiAnswer.BadRequest("server error"));
-        }
-    }
-
-    private async Task HandleUploadAsync(HttpContext http, string incomingFolder, int limit,
-        Func<UploadCall, UserSession, Task<ApiAnswer>> handler)
-    {
-        var bodyFile = Path.Combine(incomingFolder, Guid.NewGuid().ToString("N"));
-        try
-        {
-            var check = await sessions.CheckAsync(DecodeBase64(UploadHeader(http, "user-id")), UploadHeader(http, "app-token"));
-            if (check.Session is not { } session)
-            {
-                await WriteAsync(http, StatusCodes.Status200OK, check.Refusal!);
-                return;
-            }
-            var length = await ReadBodyToFileAsync(http, limit, bodyFile);
-            if (length is null)
-            {
-                await RefuseTooLargeAsync(http, limit);
-                return;
-            }
-            await WriteAsync(http, StatusCodes.Status200OK, await handler(new UploadCall(http, bodyFile, length.Value), session));
-        }
-        catch (BadHttpRequestException e) when (!http.RequestAborted.IsCancellationRequested)
-        {
-            if (!http.Response.HasStarted)
-                await WriteAsync(http, e.StatusCode, ApiAnswer.BadRequest("bad request body"));
-        }
-        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
-        {
-            logger.LogError("Request {Path} failed: {Type} at {Site}", http.Request.Path, e.GetType().Name, e.TargetSite?.Name);
-            if (!http.Response.HasStarted)
-                await WriteAsync(http, StatusCodes.Status500InternalServerError, ApiAnswer.BadRequest("server error"));
-        }
-        finally
-        {
-            File.Delete(bodyFile);
         }
     }
 

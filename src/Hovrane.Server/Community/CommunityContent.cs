@@ -1,6 +1,4 @@
-using System.Reflection;
 using System.Security.Cryptography;
-using System.Text.RegularExpressions;
 using Hovrane.Server.Data;
 using Hovrane.Server.Official;
 using Hovrane.Server.Storage;
@@ -14,7 +12,7 @@ namespace Hovrane.Server.Community;
 /// are made as users when missing, and the store takes the seed the first time. Uploads are
 /// stored under random names, so no name a client sends reaches the disk.</para>
 /// </remarks>
-public sealed partial class CommunityContent(
+public sealed class CommunityContent(
     string dataDirectory, ICommunityStore store, IServerStore accounts, IconStore icons, OfficialContent official)
 {
     /// <summary>The path, below the base address, of covers.</summary>
@@ -78,7 +76,7 @@ public sealed partial class CommunityContent(
     /// <summary>Removes a stored file; names this server does not make are ignored.</summary>
     public void Delete(string folder, string? name)
     {
-        if (name is not null && NamePattern().IsMatch(name) && File.Exists(PathFor(folder, name)))
+        if (name is not null && ServedFiles.IsServedName(name) && File.Exists(PathFor(folder, name)))
             File.Delete(PathFor(folder, name));
     }
 
@@ -95,32 +93,10 @@ public sealed partial class CommunityContent(
         return id;
     }
 
-    private string? Find(string folder, string? name, params string[] extensions)
-    {
-        if (name is null || NamePattern().Match(name) is not { Success: true } match
-            || !extensions.Contains(match.Groups[1].Value))
-            return null;
-        var path = Path.Combine(root, folder, name);
-        return File.Exists(path) ? path : null;
-    }
+    private string? Find(string folder, string? name, params string[] extensions) =>
+        ServedFiles.Find(Path.Combine(root, folder), name, extensions);
 
-    private static void WriteIfMissing(string path, Func<byte[]> bytes)
-    {
-        if (!File.Exists(path))
-            AtomicFile.WriteAllBytes(path, bytes());
-    }
+    private static void WriteIfMissing(string path, Func<byte[]> bytes) => ServedFiles.WriteIfMissing(path, bytes);
 
-    /// <summary>A medium shipped inside the server; a catalog entry without one is a build fault.</summary>
-    private static byte[] Resource(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Community.Media." + name)
-            ?? throw new InvalidOperationException("the server was built without the community media " + name);
-        var bytes = new MemoryStream();
-        stream.CopyTo(bytes);
-        return bytes.ToArray();
-    }
-
-    // Lowercase slugs and random hex names only: no path separators, dots or other characters reach the folder.
-    [GeneratedRegex("^[a-z0-9]+(?:-[a-z0-9]+)*\\.([a-z0-9]{2,3})\\z")]
-    private static partial Regex NamePattern();
+    private static byte[] Resource(string name) => ServedFiles.Resource("Community.Media." + name);
 }
