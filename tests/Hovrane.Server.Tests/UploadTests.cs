@@ -194,6 +194,30 @@ public sealed class UploadTests(ServerHarness server) : IClassFixture<ServerHarn
     }
 
     [Fact]
+    public async Task A_refused_video_is_seen_by_its_uploader_only_who_is_told()
+    {
+        var user = await server.NewUserAsync();
+        var id = await UploadVideoAsync(user, "Refused clip zqx");
+        var store = server.Service<Community.ICommunityStore>();
+        Assert.True(await store.ReviewAsync(long.Parse(id), approved: false, 0));
+        Assert.False(await store.ReviewAsync(999999, approved: false, 0));
+
+        var other = await server.NewUserAsync();
+        Assert.Equal(801, (await CallAsync(other, "q7/app/VodPlayAPI", ("video_id", id))).Code);
+        Assert.Equal(801, (await CallAsync(other, "q7/app/likeVideoAPI", ("video_id", id), ("video_like_status", "true"))).Code);
+        Assert.Equal(330, (await CallAsync(other, "q7/app/MakeCommentAPI", ("video_id", id), ("com_content", "hi"))).Code);
+        Assert.Empty((await CallAsync(other, "q7/app/VodQueryAPI", ("search_args", "zqx"), ("page", 1))).Json["vod_list"]!.AsArray());
+        Assert.Empty((await CallAsync(other, "q7/app/UperZone", ("uper_id", user.UserId), ("page", 1))).Json["vod_list"]!.AsArray());
+        for (var batch = 0; batch < 3; batch++)
+            Assert.DoesNotContain((await CallAsync(other, "q7/app/VodIndexAPI")).Json["vod_list"]!.AsArray(), v => (string)v!["video_id"]! == id);
+
+        Assert.Equal(1000, (await CallAsync(user, "q7/app/VodPlayAPI", ("video_id", id))).Code);
+        Assert.Single((await CallAsync(user, "q7/app/VodSpaceAPI", ("page", 1))).Json["vod_list"]!.AsArray());
+        var notice = (await CallAsync(user, "q7/app/NoticeList")).Json["NoticeList"]![0]!;
+        Assert.Equal((6, id), ((int)notice["notice_type"]!, (string)notice["video_id"]!));
+    }
+
+    [Fact]
     public async Task Notices_are_deleted_by_their_owner_only()
     {
         var user = await server.NewUserAsync();

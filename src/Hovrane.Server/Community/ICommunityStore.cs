@@ -89,10 +89,10 @@ public interface ICommunityStore
     Task<CommunityUser?> UserAsync(long viewer, long userId);
 
     /// <summary>Sets whether the viewer likes the video; false when the viewer may not see it.</summary>
-    Task<bool> SetLikeAsync(long viewer, long videoId, bool like);
+    Task<bool> SetLikeAsync(long viewer, long videoId, bool like, long now);
 
     /// <summary>Sets whether the viewer follows the user; false when there is no such user.</summary>
-    Task<bool> SetFollowAsync(long viewer, long userId, bool follow);
+    Task<bool> SetFollowAsync(long viewer, long userId, bool follow, long now);
 
     /// <summary>Adds a comment and, when the video is someone else's, a notice for its uploader; null when the viewer may not see the video.</summary>
     Task<long?> AddCommentAsync(long viewer, long videoId, string content, long now);

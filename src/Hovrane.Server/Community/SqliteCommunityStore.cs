@@ -189,25 +189,25 @@ public sealed class SqliteCommunityStore(string databasePath) : ICommunityStore
         return (await UsersAsync(connection, viewer, "WHERE u.id = $id", ("$id", userId))).SingleOrDefault();
     }
 
-    public async Task<bool> SetLikeAsync(long viewer, long videoId, bool like)
+    public async Task<bool> SetLikeAsync(long viewer, long videoId, bool like, long now)
     {
         await using var connection = await OpenAsync();
         if (!await CanSeeAsync(connection, viewer, videoId))
             return false;
         await ExecuteAsync(connection, null, like
-            ? "INSERT OR IGNORE INTO community_likes (video_id, user_id, liked_at) VALUES ($v, $u, unixepoch())"
-            : "DELETE FROM community_likes WHERE video_id = $v AND user_id = $u", ("$v", videoId), ("$u", viewer));
+            ? "INSERT OR IGNORE INTO community_likes (video_id, user_id, liked_at) VALUES ($v, $u, $now)"
+            : "DELETE FROM community_likes WHERE video_id = $v AND user_id = $u", ("$v", videoId), ("$u", viewer), ("$now", now));
         return true;
     }
 
-    public async Task<bool> SetFollowAsync(long viewer, long userId, bool follow)
+    public async Task<bool> SetFollowAsync(long viewer, long userId, bool follow, long now)
     {
         await using var connection = await OpenAsync();
         if (await ScalarAsync(connection, null, "SELECT id FROM users WHERE id = $id", ("$id", userId)) is null)
             return false;
         await ExecuteAsync(connection, null, follow
-            ? "INSERT OR IGNORE INTO community_follows (follower_id, followed_id, since) VALUES ($a, $b, unixepoch())"
-            : "DELETE FROM community_follows WHERE follower_id = $a AND followed_id = $b", ("$a", viewer), ("$b", userId));
+            ? "INSERT OR IGNORE INTO community_follows (follower_id, followed_id, since) VALUES ($a, $b, $now)"
+            : "DELETE FROM community_follows WHERE follower_id = $a AND followed_id = $b", ("$a", viewer), ("$b", userId), ("$now", now));
         return true;
     }
 
