@@ -205,7 +205,7 @@ public sealed class CommunityTests(ServerHarness server) : IClassFixture<ServerH
         var english = await CallAsync(signedOut, "q7/app/TeachVideoList", ("language_version", "1"));
         var names = (Answer a) => a.Json["teach_vod_list"]!.AsArray().Select(v => (string)v!["video_name"]!).ToList();
         Assert.Equal(["连接 Q7", "第一个积木程序"], names(chinese));
-        Assert.Equal(["Connecting the Q7", "Your First Block Program"], names(english));
+        Assert.Equal(["Connecting the Q7", "First Block Program"], names(english));
         Assert.Equal(names(english), names(await CallAsync(signedOut, "q7/app/TeachVideoList", ("language_version", "7"))));
         using var clip = await server.Http.GetAsync((string)english.Json["teach_vod_list"]![0]!["video_url"]!);
         Assert.Equal(HttpStatusCode.OK, clip.StatusCode);

@@ -88,7 +88,7 @@ public static class CommunityCatalog
     public static IReadOnlyList<Tutorial> Tutorials { get; } =
     [
         new("teach-en-connect", "Connecting the Q7", 1, Time(2026, 8, 1)),
-        new("teach-en-blocks", "Your First Block Program", 1, Time(2026, 8, 2)),
+        new("teach-en-blocks", "First Block Program", 1, Time(2026, 8, 2)),
         new("teach-zh-connect", "连接 Q7", 0, Time(2026, 8, 1)),
         new("teach-zh-blocks", "第一个积木程序", 0, Time(2026, 8, 2)),
     ];

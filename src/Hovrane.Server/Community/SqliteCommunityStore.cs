@@ -162,17 +162,23 @@ public sealed class SqliteCommunityStore(string databasePath) : ICommunityStore
         await using var connection = await OpenAsync();
         // Immediate: two requests of one user at once take consecutive batches, not the same one.
         await using var transaction = connection.BeginTransaction(deferred: false);
-        var all = await VideosAsync(connection, transaction, viewer, $"WHERE v.status = 1 {Newest}");
-        if (all.Count == 0)
-            return all;
+        var total = (long)(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM community_videos WHERE status = 1"))!;
+        if (total == 0)
+            return [];
         var position = (long?)await ScalarAsync(connection, transaction,
             "SELECT position FROM community_feed_places WHERE user_id = $u", ("$u", viewer)) ?? 0;
-        var start = (int)(position % all.Count);
-        var batch = Enumerable.Range(0, Math.Min(size, all.Count)).Select(i => all[(start + i) % all.Count]).ToList();
+        var start = position % total;
+        var count = (int)Math.Min(size, total);
+        // The batch runs from the user's place to the end of the list and on from its start.
+        var batch = await VideosAsync(connection, transaction, viewer, $"WHERE v.status = 1 {Newest} LIMIT $n OFFSET $o",
+            ("$n", count), ("$o", start));
+        if (batch.Count < count)
+            batch.AddRange(await VideosAsync(connection, transaction, viewer, $"WHERE v.status = 1 {Newest} LIMIT $n",
+                ("$n", count - batch.Count)));
         await ExecuteAsync(connection, transaction, """
             INSERT INTO community_feed_places (user_id, position) VALUES ($u, $p)
             ON CONFLICT (user_id) DO UPDATE SET position = excluded.position
-            """, ("$u", viewer), ("$p", (start + batch.Count) % all.Count));
+            """, ("$u", viewer), ("$p", (start + batch.Count) % total));
         await transaction.CommitAsync();
         return batch;
     }
