@@ -39,6 +39,19 @@ if (options.Language is { } language)
     }
 }
 await using var services = DesktopServices.Begin(options, settingsLoad);
+
+// A termination signal (logging out, Ctrl+C in a terminal) quits like the close button, with the
+// same saves, instead of killing the process mid-write.
+// Registered before the window opens, so a signal during start-up is not lost either.
+using var quitRequest = new CancellationTokenSource();
+void RequestQuit(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    quitRequest.Cancel();
+}
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+
 var fonts = Task.Run(() => new FontTextEngine());
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -69,17 +82,6 @@ host.Services.Set<IScreen>(new Hovrane.Desktop.WindowScreen());
 using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () => audio.IsReady);
 host.Services.Set<IStreamVideoPlayerFactory>(videoPlayers);
 services.Attach(host, options, settings);
-
-// A termination signal (logging out, Ctrl+C in a terminal) quits like the close button, with the
-// same saves, instead of killing the process mid-write.
-using var quitRequest = new CancellationTokenSource();
-void RequestQuit(PosixSignalContext signal)
-{
-    signal.Cancel = true;
-    quitRequest.Cancel();
-}
-using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
 
 var exitCode = Run();
 host.Quit();
