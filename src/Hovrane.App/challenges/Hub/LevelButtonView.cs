@@ -107,24 +107,26 @@ public sealed class LevelButtonView : Behaviour
         SetStarOnView(Level.MaxStar);
     }
 
-    // A padlock: a rounded body and a ring above it, the ring lifted and turned aside when open.
+    // A padlock: a body and a shackle (a half ring on two legs); open, the shackle is lifted and its right leg is out.
     private static Texture Padlock(bool open)
     {
         const int size = 96;
         var t = new Texture(size, size);
         var metal = open ? new Color(120, 210, 140) : new Color(150, 156, 172);
-        var ringX = open ? 64f : 48f;
-        var ringY = open ? 30f : 38f;
+        var top = open ? 26f : 38f;
+        var rightLegEnd = open ? top + 6 : 44;
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
                 var inBody = x is >= 16 and < 80 && y is >= 44 and < 90;
                 var hole = Math.Abs(x - 48) < 5 && y is >= 58 and < 76;
-                var dx = x - ringX;
-                var dy = y - ringY;
+                var dx = x - 48f;
+                var dy = y - top;
                 var r = MathF.Sqrt(dx * dx + dy * dy);
-                var ring = r is >= 16 and < 25 && (dy <= 0 || y < 48);
-                var c = inBody ? (hole ? Theme.Surface : metal) : ring ? metal : Color.Transparent;
+                var arc = dy <= 0 && r is >= 16 and < 25;
+                var leftLeg = x is >= 23 and < 32 && y >= top && y < 44;
+                var rightLeg = x is >= 64 and < 73 && y >= top && y < rightLegEnd;
+                var c = inBody ? (hole ? Theme.Surface : metal) : arc || leftLeg || rightLeg ? metal : Color.Transparent;
                 t.SetPixel(x, y, c);
             }
         return t;
