@@ -24,7 +24,8 @@ namespace Hovrane.Challenges;
 /// <see cref="AllManualCheckPoint"/>, its poses already read. While no game page is registered the
 /// press shows "ComingSoon". The block editor is not in this build and answers "ComingSoon".</para>
 /// <para>The manual editor opens over the hub; when it closes with the hub still shown, the user is
-/// back here rather than in the action library.</para>
+/// back here rather than in the action library. The hub itself shows no robot model: the game page
+/// and the editor show it when they open, so opening the hub loads no 3D scene.</para>
 /// </remarks>
 public sealed class ProgrammingCanvasScript : CanvasPage
 {
@@ -179,6 +180,8 @@ public sealed class ProgrammingCanvasScript : CanvasPage
             var view = LevelButtonView.Build(list.Content, level, ListWidth - 40);
             view.mButton.Anchor(0.5f, 1, 0, -LevelButtonView.RowHeight * (index + 0.5f), ListWidth - 40, LevelButtonView.RowHeight - 20);
             level.AddClickListener(() => LevelClick(level));
+            // A game that raises a level's best raises the total shown too.
+            level.Changed += ShowStarTotal;
             LevelViews.Add(view);
         }
         foreach (var list in ClassPlaneRects)
