@@ -36,6 +36,7 @@ public sealed class ProgrammingCanvasScript : CanvasPage
     private BtnLongLight[] _classLights = [];
     private RoutineHandle? _starCall;
     private RoutineHandle? _versionCall;
+    private bool _quietFetch;
 
     /// <summary>The page of the live main scene, or null.</summary>
     public static ProgrammingCanvasScript? Instance { get; private set; }
@@ -161,7 +162,7 @@ public sealed class ProgrammingCanvasScript : CanvasPage
         BuildRows();
         Widget.Visible = false;
         ChooseProgrammingPlane.Visible = false;
-        if (AppConfigInfo.OnLine) GetUserStarSaves();
+        if (AppConfigInfo.OnLine) FetchStarRecords(quiet: true);
     }
 
     protected override void OnDestroy()
@@ -273,12 +274,17 @@ public sealed class ProgrammingCanvasScript : CanvasPage
         _classLights[CurrentClass].OnClick();
     }
 
-    /// <summary>Asks the server for the user's star records; the level map follows the answer.</summary>
-    public void GetUserStarSaves()
+    /// <summary>Asks the server for the user's star records behind the waiting cover; the level map follows the answer.</summary>
+    public void GetUserStarSaves() => FetchStarRecords(quiet: false);
+
+    // The fetch at the page's start is quiet: no cover over the menu and no tip when it fails
+    // (opening the hub fetches again and tells then).
+    private void FetchStarRecords(bool quiet)
     {
         _starCall?.Stop();
         IsGetSaves = false;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        _quietFetch = quiet;
+        if (!quiet) ShowMsgCanvasScript.Instance?.ShowWaiting();
         _starCall = StartRoutine(HovraneClientNetBase.ConnectAndWait(NetUrls.GameStarRecordURL,
             TransmissionInfo.GetGeneralTransmissionInfo(), StarRecordsArrived));
     }
@@ -286,12 +292,19 @@ public sealed class ProgrammingCanvasScript : CanvasPage
     /// <summary>The server's answer with the star records.</summary>
     public void StarRecordsArrived(ResultInfo? info)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
-        if (info is null) { ViewToolsCanvasScript.ShowErrorOrMsg(UrlResultCode.NoAnswer); return; }
-        if (info.code != UrlResultCode.URLResultSUCCESS) { ViewToolsCanvasScript.ShowErrorOrMsg(info.code); return; }
+        var quiet = _quietFetch;
+        _quietFetch = false;
+        if (!quiet) ShowMsgCanvasScript.Instance?.CloseWaiting();
+        var code = info?.code ?? UrlResultCode.NoAnswer;
+        if (code != UrlResultCode.URLResultSUCCESS)
+        {
+            Log.Info($"star records: {info?.msg ?? "no answer"}");
+            if (!quiet) ViewToolsCanvasScript.ShowErrorOrMsg(code);
+            return;
+        }
         IsGetSaves = true;
-        _map.ApplyStarRecords(info);
-        UseUpStarList = info.CostList;
+        _map.ApplyStarRecords(info!);
+        UseUpStarList = info!.CostList;
         ShowStarTotal();
     }
 
