@@ -112,6 +112,7 @@ int Run()
         foreach (var (name, open) in Hovrane.PoseProgramming.RobotModelPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.ManualEditorPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.PoseProgrammingPreviews.All()) script.Openers[name] = open;
+        foreach (var (name, open) in Hovrane.Challenges.HubPreviews.All()) script.Openers[name] = open;
         if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot)
         {
             script.Openers["virtual-robot-status"] = () => VirtualRobotStatus.Show(virtualRobot);
