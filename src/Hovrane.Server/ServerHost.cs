@@ -90,6 +90,7 @@ public static class ServerHost
         services.AddSingleton<IEndpointGroup, FeedbackEndpoints>();
         UsageEndpoints.Register(services, dataDirectory);
         StarEndpoints.Register(services, dataDirectory, options);
+        GameEndpoints.Register(services, dataDirectory, options);
         services.AddSingleton<IOfficialStore>(_ => new SqliteOfficialStore(Path.Combine(dataDirectory, "hovrane.db")));
         services.AddSingleton(provider => new OfficialContent(dataDirectory, provider.GetRequiredService<IOfficialStore>()));
         services.AddSingleton<IEndpointGroup, OfficialEndpoints>();

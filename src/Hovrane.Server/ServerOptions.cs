@@ -132,6 +132,14 @@ public sealed class ServerOptions
     /// <remarks>Lets a new user buy a dance before any level is played, to show the purchase.</remarks>
     public int StartingStars { get; set; }
 
+    /// <summary>Extra stars a user gets the first time a level's star upload reaches 3 stars (0: none).</summary>
+    /// <remarks>The star upload answers them in "game_str_sum" and they join the user's extra stars.</remarks>
+    public int ThreeStarBonus { get; set; }
+
+    /// <summary>Whether each level's ranking gets a handful of made-up players' times, so a fresh install shows a real list.</summary>
+    /// <remarks>Off by default; the app's built-in server turns it on. See <see cref="Endpoints.DemoRankings"/>.</remarks>
+    public bool DemoRankings { get; set; }
+
     /// <summary>Outgoing mail server; when its host is empty, codes go to the outbox folder only.</summary>
     public SmtpOptions Smtp { get; set; } = new();
 

@@ -37,6 +37,9 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
         ["q7/game/StarRecord"] = [],
         ["q7/game/StarCost"] = ["action_name", "cost_number"],
         ["q7/app/SpeechProgrammingTipVideo"] = [],
+        ["q7/game/UploadStar"] = ["star_number", "game_name"],
+        ["q7/game/GameRecordUpdate"] = ["game_name", "best_record_time"],
+        ["q7/game/GameRank"] = ["game_name", "best_record_time"],
     };
 
     /// <summary>POST endpoints open to users who have not signed in although the app sends its session block.</summary>
@@ -223,6 +226,7 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
             ["sex"] = "1", ["birthday"] = "2000-01-01", ["username"] = "Hostile", ["icon_url"] = "",
             ["op_content"] = "feedback", ["recordDate"] = "2030-1-1", ["action_type"] = "3", ["video_id"] = "1",
             ["action_name"] = "Dance 1", ["cost_number"] = "1",
+            ["star_number"] = "3", ["game_name"] = "Level1", ["best_record_time"] = "61000",
         };
         foreach (var counter in Data.UsageDay.Keys)
             good[counter] = "5";

@@ -51,6 +51,9 @@ public sealed class ApiAnswer
     [JsonPropertyName("CostList")]
     public List<Endpoints.PurchaseAnswer>? CostList { get; set; }
 
+    public List<Endpoints.RankAnswer>? RankList { get; set; }
+    public string? MyRanking { get; set; }
+
     /// <summary>An answer with only a code and its log message.</summary>
     public static ApiAnswer Of(int code, string msg) => new() { Code = code, Msg = msg };
 

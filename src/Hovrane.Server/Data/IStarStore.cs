@@ -42,6 +42,11 @@ public interface IStarStore
     /// <summary>Buys a dance at its price, if the price matches, it was not bought before and the balance covers it; in one transaction.</summary>
     Task<PurchaseOutcome> BuyAsync(long userId, string actionName, int cost, long now);
 
-    /// <summary>Raises the user's best stars of a level to <paramref name="stars"/> when that is more.</summary>
-    Task RecordLevelAsync(long userId, string gameName, int stars);
+    /// <summary>Raises the user's best stars of a level to <paramref name="stars"/> when that is more, and answers the extra stars this gave.</summary>
+    /// <remarks>
+    /// The first time a level reaches 3 stars the user's extra stars grow by <paramref name="threeStarBonus"/>,
+    /// and that is the answer; otherwise 0. The check and both writes are one transaction, so
+    /// uploads that arrive at once give the bonus once.
+    /// </remarks>
+    Task<int> RecordLevelAsync(long userId, string gameName, int stars, int threeStarBonus = 0);
 }

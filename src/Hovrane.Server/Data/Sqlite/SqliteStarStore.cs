@@ -74,20 +74,36 @@ public sealed class SqliteStarStore(string databasePath, int startingStars, IRea
         return outcome;
     }
 
-    public async Task RecordLevelAsync(long userId, string gameName, int stars)
+    public async Task<int> RecordLevelAsync(long userId, string gameName, int stars, int threeStarBonus = 0)
     {
+        stars = Math.Clamp(stars, 0, 3);
         await using var connection = await database.OpenAsync();
+        // Immediate: the best read and the bonus written are one step for every other upload.
+        await using var transaction = connection.BeginTransaction(deferred: false);
+        await OpenAccountAsync(connection, userId);
+        var best = await ScalarAsync(connection, "SELECT star_number FROM level_stars WHERE user_id = $user AND game_name = $game",
+            ("$user", userId), ("$game", gameName)) ?? 0;
         await ExecuteAsync(connection, """
             INSERT INTO level_stars (user_id, game_name, star_number) VALUES ($user, $game, $stars)
             ON CONFLICT (user_id, game_name) DO UPDATE SET star_number = max(star_number, excluded.star_number)
-            """, ("$user", userId), ("$game", gameName), ("$stars", Math.Max(0, stars)));
+            """, ("$user", userId), ("$game", gameName), ("$stars", stars));
+        var bonus = stars == 3 && best < 3 ? Math.Max(0, threeStarBonus) : 0;
+        if (bonus > 0)
+            await ExecuteAsync(connection, "UPDATE star_accounts SET extra_stars = extra_stars + $bonus WHERE user_id = $user",
+                ("$user", userId), ("$bonus", bonus));
+        await transaction.CommitAsync();
+        return bonus;
     }
+
+    /// <summary>Opens the user's account with the starting stars when this is their first star call.</summary>
+    private Task OpenAccountAsync(SqliteConnection connection, long userId) =>
+        ExecuteAsync(connection, "INSERT OR IGNORE INTO star_accounts (user_id, extra_stars) VALUES ($user, $stars)",
+            ("$user", userId), ("$stars", Math.Max(0, startingStars)));
 
     /// <summary>The user's account, opened with the starting stars when this is their first star call.</summary>
     private async Task<StarAccount> ReadAsync(SqliteConnection connection, long userId)
     {
-        await ExecuteAsync(connection, "INSERT OR IGNORE INTO star_accounts (user_id, extra_stars) VALUES ($user, $stars)",
-            ("$user", userId), ("$stars", Math.Max(0, startingStars)));
+        await OpenAccountAsync(connection, userId);
         var extra = (int)(await ScalarAsync(connection, "SELECT extra_stars FROM star_accounts WHERE user_id = $user", ("$user", userId)) ?? 0);
 
         var levels = new List<LevelStars>();
