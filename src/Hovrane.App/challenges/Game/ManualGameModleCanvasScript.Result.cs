@@ -188,7 +188,7 @@ public sealed partial class ManualGameModleCanvasScript
     private void NextLevelBtnClick()
     {
         if (inExe || CurrentCp is null) return;
-        if (NextLevelOf?.Invoke(CurrentCp) is { } next) Open(next);
+        if (NextLevelOf(CurrentCp) is { } next) Open(next);
         else Close();
     }
 

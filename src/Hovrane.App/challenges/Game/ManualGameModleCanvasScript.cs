@@ -40,10 +40,10 @@ public sealed partial class ManualGameModleCanvasScript : CanvasPage
     public static ManualGameModleCanvasScript? Instance { get; private set; }
 
     /// <summary>The level being played, or null.</summary>
-    public IPoseLevel? CurrentCp { get; private set; }
+    public OneCheckPointScript? CurrentCp { get; private set; }
 
-    /// <summary>Gives the level after a level (the map's order), or null; set by the level map.</summary>
-    public static Func<IPoseLevel, IPoseLevel?>? NextLevelOf { get; set; } = l => (l as PoseLevel)?.Next;
+    /// <summary>Gives the level after a level, its poses read, or null; the level map sets its own, the map's order.</summary>
+    public static Func<OneCheckPointScript, OneCheckPointScript?> NextLevelOf { get; set; } = NextOnMap;
 
     /// <summary>Takes the extra stars a star upload reported; set by the level map, which adds them to its total.</summary>
     public static Action<int>? ExtraStarsEarned { get; set; }
@@ -186,14 +186,21 @@ public sealed partial class ManualGameModleCanvasScript : CanvasPage
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Opens the page empty; the level is given with <see cref="Open(IPoseLevel)"/>.</summary>
+    /// <summary>The level after <paramref name="level"/> in its links, its poses read, or null.</summary>
+    public static OneCheckPointScript? NextOnMap(OneCheckPointScript level)
+    {
+        level.NextCheckPoint?.ResolvingPointData();
+        return level.NextCheckPoint;
+    }
+
+    /// <summary>Opens the page again on its level; the level is given with <see cref="Open(OneCheckPointScript)"/>.</summary>
     public override void Open()
     {
         if (CurrentCp is { } level) Open(level);
     }
 
     /// <summary>Starts a level: slots for its poses, the robot into editing mode, the clock from now.</summary>
-    public void Open(IPoseLevel level)
+    public void Open(OneCheckPointScript level)
     {
         StopAllRoutines();
         ShowMsgCanvasScript.Instance?.CloseWaiting();

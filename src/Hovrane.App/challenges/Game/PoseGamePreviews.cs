@@ -1,36 +1,33 @@
 namespace Hovrane.Challenges;
 
-/// <summary>The pose challenge page by name, for scripts: two practice levels of its own, the second unlocked by a star on the first.</summary>
+/// <summary>The pose challenge page by name, for scripts: the packaged levels, linked in play order, the first opened.</summary>
 public static class PoseGamePreviews
 {
-    /// <summary>The practice levels, made afresh for each opening.</summary>
-    public static PoseLevel[] PracticeLevels()
-    {
-        var second = new PoseLevel
-        {
-            MNameKey = "PoseDemoLevel2",
-            NormalDatas = [PoseLevel.Row(joints: Joints((7, 60))), PoseLevel.Row(joints: Joints((7, 60), (14, 40)))],
-            IsLocked = true,
-        };
-        var first = new PoseLevel
-        {
-            MNameKey = "PoseDemoLevel1",
-            NormalDatas = [PoseLevel.Row(joints: Joints((6, 70))), PoseLevel.Row(joints: Joints((6, 70), (7, 70)))],
-            Next = second,
-        };
-        return [first, second];
-    }
+    /// <summary>The levels last made for the opener, so a script can see their stars and locks.</summary>
+    public static List<OneCheckPointScript> Levels { get; private set; } = new();
 
-    private static int[] Joints(params (int joint, int degrees)[] bends)
+    /// <summary>The packaged levels, linked in order, with their lock rule applied for no stars.</summary>
+    public static List<OneCheckPointScript> LinkedLevels(string contentDirectory)
     {
-        var joints = new int[17];
-        foreach (var (joint, degrees) in bends) joints[joint] = degrees;
-        return joints;
+        var levels = LevelListing.Load(contentDirectory);
+        for (var i = 0; i < levels.Count; i++)
+        {
+            levels[i].UpCheckPoint = i > 0 ? levels[i - 1] : null;
+            levels[i].NextCheckPoint = i + 1 < levels.Count ? levels[i + 1] : null;
+        }
+        foreach (var level in levels) level.SetStarNum(0);
+        return levels;
     }
 
     /// <summary>The named openers.</summary>
-    public static IEnumerable<(string name, Action open)> All() => new (string, Action)[]
+    public static IEnumerable<(string name, Action open)> All(string contentDirectory) => new (string, Action)[]
     {
-        ("pose-game", () => ManualGameModleCanvasScript.Instance?.Open(PracticeLevels()[0])),
+        ("pose-game", () =>
+        {
+            Levels = LinkedLevels(contentDirectory);
+            if (Levels.Count == 0 || ManualGameModleCanvasScript.Instance is not { } page) return;
+            Levels[0].ResolvingPointData();
+            page.Open(Levels[0]);
+        }),
     };
 }
