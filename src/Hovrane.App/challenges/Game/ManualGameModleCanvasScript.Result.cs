@@ -100,6 +100,7 @@ public sealed partial class ManualGameModleCanvasScript
         SelfReaking.SetIcon(user.headImgbytes is { Length: > 0 } bytes ? PictureFiles.Decode(bytes) : null);
         PlayStars(stars);
         level.SetMaxStarNum(stars);
+        ProgrammingCanvasScript.Instance?.ShowStarTotal();
         UploadStars(level.MNameKey, stars);
         FetchRanking(level.MNameKey, stars == 3, ms);
     }
@@ -144,7 +145,7 @@ public sealed partial class ManualGameModleCanvasScript
             {
                 if (answer is null) ViewToolsCanvasScript.ShowErrorOrMsg(UrlResultCode.NoAnswer);
                 else if (answer.code != UrlResultCode.URLResultSUCCESS) ViewToolsCanvasScript.ShowErrorOrMsg(answer.code);
-                else ExtraStarsEarned?.Invoke(answer.game_str_sum);
+                else if (ProgrammingCanvasScript.Instance is { } hub) hub.Game_str_sum += answer.game_str_sum;
             }));
     }
 
@@ -188,7 +189,7 @@ public sealed partial class ManualGameModleCanvasScript
     private void NextLevelBtnClick()
     {
         if (inExe || CurrentCp is null) return;
-        if (NextLevelOf(CurrentCp) is { } next) Open(next);
+        if (NextLevel(CurrentCp) is { } next) Open(next);
         else Close();
     }
 

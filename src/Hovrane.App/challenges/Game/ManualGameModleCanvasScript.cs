@@ -42,12 +42,6 @@ public sealed partial class ManualGameModleCanvasScript : CanvasPage
     /// <summary>The level being played, or null.</summary>
     public OneCheckPointScript? CurrentCp { get; private set; }
 
-    /// <summary>Gives the level after a level, its poses read, or null; the level map sets its own, the map's order.</summary>
-    public static Func<OneCheckPointScript, OneCheckPointScript?> NextLevelOf { get; set; } = NextOnMap;
-
-    /// <summary>Takes the extra stars a star upload reported; set by the level map, which adds them to its total.</summary>
-    public static Action<int>? ExtraStarsEarned { get; set; }
-
     /// <summary>The slots: one per pose of the level, then locked fillers.</summary>
     public List<OneManualActionRectScript> ManualActionRectList { get; } = new();
 
@@ -172,6 +166,11 @@ public sealed partial class ManualGameModleCanvasScript : CanvasPage
         WireButtons();
         CoachToggle.ValueChanged += _ => CoachSwitched();
         MainCanvasScript.Instance?.RegisterCoveringPage(this);
+        // The level map opens a level by its place in the map, its poses already read.
+        PageDirectory.Register(PageDirectory.PoseGame, index =>
+        {
+            if (ProgrammingCanvasScript.Instance?.AllManualCheckPoint is { } levels && index >= 0 && index < levels.Count) Open(levels[index]);
+        });
     }
 
     protected override void Update()
@@ -183,12 +182,14 @@ public sealed partial class ManualGameModleCanvasScript : CanvasPage
 
     protected override void OnDestroy()
     {
+        PageDirectory.Unregister(PageDirectory.PoseGame);
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The level after <paramref name="level"/> in its links, its poses read, or null.</summary>
-    public static OneCheckPointScript? NextOnMap(OneCheckPointScript level)
+    /// <summary>The level after <paramref name="level"/>, its poses read, or null: the hub's map order, or the level's own link for a level the map does not hold.</summary>
+    public static OneCheckPointScript? NextLevel(OneCheckPointScript level)
     {
+        if (ProgrammingCanvasScript.Instance is { } hub && hub.Map.IndexOf(level) >= 0) return hub.GetNextLevel(level);
         level.NextCheckPoint?.ResolvingPointData();
         return level.NextCheckPoint;
     }

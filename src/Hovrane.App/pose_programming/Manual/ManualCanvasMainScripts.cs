@@ -251,7 +251,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         UserUseRecordScript.CurrentRecordType = UseTimeType.Manual;
     }
 
-    /// <summary>Stops everything, leaves editing mode, auto-saves a program with poses, empties the slots and returns to the action library's manual tab.</summary>
+    /// <summary>Stops everything, leaves editing mode, auto-saves a program with poses, empties the slots and returns to the programming hub when it is shown, else to the action library's manual tab.</summary>
     public override void Close()
     {
         StopPlayer();
@@ -265,7 +265,8 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         DropMusic();
         RobotModelScene.Hide();
         Widget.Visible = false;
-        PageDirectory.Open(PageDirectory.ActionLibrary, 1);
+        // Opened from the programming hub, the user is back there; otherwise in the library's manual tab.
+        if (Challenges.ProgrammingCanvasScript.Instance is not { IsShown: true }) PageDirectory.Open(PageDirectory.ActionLibrary, 1);
     }
 
     protected override void MBtnClick(string name)

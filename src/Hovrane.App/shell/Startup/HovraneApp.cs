@@ -75,6 +75,7 @@ public static class HovraneApp
             scene.AddRoot(ActionLibrary.DownloadActionFileCanvasScript.BuildLayer());
             scene.AddRoot(PoseProgramming.ManualCanvasMainScripts.BuildLayer());
             scene.AddRoot(Challenges.ManualGameModleCanvasScript.BuildLayer());
+            scene.AddRoot(Challenges.ProgrammingCanvasScript.BuildLayer());
             scene.AddRoot(UserInfoCanvasScript.BuildLayer());
             scene.AddRoot(UserSettingCanvasScript.BuildLayer());
             scene.AddRoot(PoseProgramming.ChooseAudioCanvasScript.BuildLayer());

@@ -10,6 +10,8 @@ public static class PageDirectory
     public const string RemoteControl = "RemoteControl";
     public const string ActionLibrary = "ActionLibrary";
     public const string ProgrammingHub = "ProgrammingHub";
+    /// <summary>The pose challenge game; its open mode is the level's place in the hub's level list.</summary>
+    public const string PoseGame = "PoseGame";
     public const string ActionDownload = "ActionDownload";
     public const string CommunityFeed = "CommunityFeed";
     public const string Profile = "Profile";
