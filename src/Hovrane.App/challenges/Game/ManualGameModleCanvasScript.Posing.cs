@@ -91,9 +91,18 @@ public sealed partial class ManualGameModleCanvasScript
         if (MoveModel.Instance is not { } model) return;
         _coach.Hide();
         model.StopOtherAnim();
-        model.SetRobotNormalState();
+        FaceThreeQuarters(model);
         model.SetAllNormalMaterialJoint();
         model.ModleReset();
+    }
+
+    /// <summary>Degrees the model is turned from facing the viewer, so poses forward and back read as well as sideways ones.</summary>
+    public const float ModelYaw = 30;
+
+    private static void FaceThreeQuarters(MoveModel model)
+    {
+        model.SetRobotNormalState();
+        model.RotateModle(ModelYaw, 0);
     }
 
     private static void ShowOnModel(IReadOnlyList<int> pose) =>
@@ -143,6 +152,7 @@ public sealed partial class ManualGameModleCanvasScript
             yield return Wait.Seconds(0.2);
             if (MoveModel.Instance is { } model)
             {
+                FaceThreeQuarters(model);
                 model.SetAllNormalMaterialJoint();
                 model.ModleReset();
             }

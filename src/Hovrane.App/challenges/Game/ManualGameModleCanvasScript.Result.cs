@@ -204,7 +204,7 @@ public sealed partial class ManualGameModleCanvasScript
         if (MoveModel.Instance is { } model)
         {
             if (currentRobotPosIndex < 0) model.StopOtherAnim();
-            model.SetRobotNormalState();
+            FaceThreeQuarters(model);
             model.ModleReset();
         }
         if (_started && !inExe && NextPoseIndex() >= 0) PrepareNextPose();
@@ -231,7 +231,7 @@ public sealed partial class ManualGameModleCanvasScript
         _lastPos.Visible = _nextPos.Visible = false;
         _previewIndexText.Text = "";
         if (MoveModel.Instance is not { } model || CurrentCp is null) return;
-        model.SetRobotNormalState();
+        FaceThreeQuarters(model);
         model.SetAllNormalMaterialJoint();
         var poses = CurrentCp.NormalDatas.Select(row => new ActionData
         {

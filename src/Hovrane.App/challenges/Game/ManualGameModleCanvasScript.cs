@@ -114,7 +114,7 @@ public sealed partial class ManualGameModleCanvasScript : CanvasPage
         {
             ("StartButton", "GameStart", Theme.Accent),
             ("RTCReadRobotDataBtn", "GameCheckPose", Theme.Primary),
-            ("RTCExeManualEditor", "ManualPlay", Theme.Primary),
+            ("RTCExeManualEditor", "GamePlay", Theme.Primary),
             ("ToTipPlaneButton", "GameTips", Theme.SurfaceLight),
         };
         var row = new List<Button>();

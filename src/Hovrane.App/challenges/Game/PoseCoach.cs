@@ -31,13 +31,13 @@ public sealed class PoseCoach
     public const int CloseRange = 35;
 
     /// <summary>Opacity of the target ghost.</summary>
-    public const byte GhostOpacity = 80;
+    public const byte GhostOpacity = 120;
 
     public static readonly Color WithinColor = new(80, 205, 110);
     public static readonly Color CloseColor = new(245, 190, 60);
     public static readonly Color FarColor = new(230, 80, 70);
 
-    private readonly RobotFigure _ghost = new() { Opacity = GhostOpacity, NormalMaterial = new Color(170, 225, 255) };
+    private readonly RobotFigure _ghost = new() { Opacity = GhostOpacity, NormalMaterial = new Color(120, 200, 255) };
     private MoveModel? _shownOn;
 
     /// <summary>The last reading shown, or null.</summary>
