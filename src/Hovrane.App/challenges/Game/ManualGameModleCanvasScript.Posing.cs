@@ -97,7 +97,7 @@ public sealed partial class ManualGameModleCanvasScript
     }
 
     /// <summary>Degrees the model is turned from facing the viewer, so poses forward and back read as well as sideways ones.</summary>
-    public const float ModelYaw = 30;
+    public const float ModelYaw = 20;
 
     private static void FaceThreeQuarters(MoveModel model)
     {
@@ -249,6 +249,7 @@ public sealed partial class ManualGameModleCanvasScript
         }
         Send(BLECommand.CommandType.PlayAudioControl, [PoseGameRules.AllPosesCue]);
         _coach.Hide();
+        CoachText.Text = "";
         StartRoutine(RevealPlayButton());
     }
 
