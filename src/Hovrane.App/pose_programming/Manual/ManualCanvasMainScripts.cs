@@ -126,6 +126,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         page.PlayingHint = BuildPlayingHint(canvas, page);
         page.LoadTipPlane = BuildLoadPanel(canvas);
         page.JointSetLockPlane = canvas.Add(BuildLockPanel(page));
+        page.CoachToggle = BuildCoachToggle(canvas);
         canvas.Visible = false;
         return canvas;
     }
@@ -199,6 +200,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         CollectWidgets();
         WireButtons();
         WireLockSwitches();
+        WireCoach();
         MainCanvasScript.Instance?.RegisterCoveringPage(this);
         try { Directory.CreateDirectory(AudioFileTempPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("could not create the manual music folder", e); }
@@ -261,6 +263,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         _loader?.Stop();
         _loader = null;
         currentSaveFilePath = "";
+        HideCoach();
         RemoveAllSlots();
         DropMusic();
         RobotModelScene.Hide();
