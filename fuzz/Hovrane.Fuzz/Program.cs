@@ -8,7 +8,7 @@ using Hovrane.Fuzz;
 var options = Options.Parse(args);
 if (options is null)
 {
-    Console.WriteLine("usage: Hovrane.Fuzz decoder|actionfile|language|picture|form|usage|preset|mad|vad|wav [--inputs N] [--seed S] [--out DIR]");
+    Console.WriteLine("usage: Hovrane.Fuzz decoder|actionfile|language|picture|form|usage|preset|mad|vad|wav|levels [--inputs N] [--seed S] [--out DIR]");
     return 2;
 }
 
@@ -23,6 +23,7 @@ IFuzzTarget target = options.Target switch
     "vad" => new VisualProgramTarget(),
     "mad" => new ManualProgramTarget(),
     "wav" => new WavTarget(),
+    "levels" => new LevelFileTarget(),
     _ => new ActionFileTarget(),
 };
 
@@ -79,7 +80,7 @@ internal sealed record Options(string Target, long Inputs, int Seed, string OutD
 {
     public static Options? Parse(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("decoder" or "actionfile" or "language" or "picture" or "form" or "usage" or "preset" or "mad" or "vad" or "wav")) return null;
+        if (args.Length == 0 || args[0] is not ("decoder" or "actionfile" or "language" or "picture" or "form" or "usage" or "preset" or "mad" or "vad" or "wav" or "levels")) return null;
         long inputs = 100_000;
         var seed = 1;
         var outDir = "fuzz-faults";

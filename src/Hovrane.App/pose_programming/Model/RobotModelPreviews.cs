@@ -28,7 +28,8 @@ public static class RobotModelPreviews
         return pose;
     }
 
-    private static void Open(string name, float[] robotPose, int[]? wrongJoints)
+    /// <summary>Shows the model in a robot-convention pose in a window named RobotModelPreview, marking <paramref name="wrongJoints"/>, and saves its slot picture as NAME.png.</summary>
+    public static void Open(string name, float[] robotPose, int[]? wrongJoints)
     {
         if (ViewToolsCanvasScript.Instance is not { } overlay) return;
         var root = overlay.Widget.Add(Theme.Blocker("RobotModelPreview"));
