@@ -1,5 +1,3 @@
-using System.Net.Http.Json;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
@@ -49,16 +47,16 @@ public class ServerBenchmarks
         http = new HttpClient { BaseAddress = new Uri(info.BaseUrl) };
 
         const string email = "bench@example.com";
-        var password = Encrypt(info.PublicKeyXml, "bench-pass1");
-        await PostAsync("q7/reg_email_check", new JsonObject { ["email"] = email });
+        var password = BenchAccounts.Encrypt(info.PublicKeyXml, "bench-pass1");
+        await BenchAccounts.PostAsync(http, "q7/reg_email_check", new JsonObject { ["email"] = email });
         var code = File.ReadAllText(Path.Combine(dataDir, "outbox", Hovrane.Server.Delivery.OutboxCodeSender.FileNameFor(email)));
-        await PostAsync("q7/Register", new JsonObject { ["account"] = email, ["password"] = password, ["verify_code"] = code });
+        await BenchAccounts.PostAsync(http, "q7/Register", new JsonObject { ["account"] = email, ["password"] = password, ["verify_code"] = code });
 
         loginBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = email, ["password"] = password }.ToJsonString());
-        var wrong = Encrypt(info.PublicKeyXml, "wrong-pass1");
+        var wrong = BenchAccounts.Encrypt(info.PublicKeyXml, "wrong-pass1");
         wrongPasswordBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = email, ["password"] = wrong }.ToJsonString());
         unknownAccountBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = "nobody@example.com", ["password"] = wrong }.ToJsonString());
-        var login = await PostAsync("q7/LoginPwd", JsonNode.Parse(loginBody)!.AsObject());
+        var login = await BenchAccounts.PostAsync(http, "q7/LoginPwd", JsonNode.Parse(loginBody)!.AsObject());
         if ((int)login["code"]! != 1000)
             throw new InvalidOperationException("The benchmark user could not sign in.");
         sessionBody = Encoding.UTF8.GetBytes(new JsonObject
@@ -101,18 +99,5 @@ public class ServerBenchmarks
         using var response = await http.PostAsync(path, content);
         var answer = await response.Content.ReadAsByteArrayAsync();
         return answer.Length;
-    }
-
-    private async Task<JsonObject> PostAsync(string path, JsonObject form)
-    {
-        using var response = await http.PostAsJsonAsync(path, form);
-        return (await response.Content.ReadFromJsonAsync<JsonObject>())!;
-    }
-
-    private static string Encrypt(string publicKeyXml, string password)
-    {
-        using var rsa = RSA.Create();
-        rsa.FromXmlString(publicKeyXml);
-        return Convert.ToBase64String(rsa.Encrypt(Encoding.UTF8.GetBytes(password), RSAEncryptionPadding.Pkcs1));
     }
 }

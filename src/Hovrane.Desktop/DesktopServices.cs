@@ -79,6 +79,7 @@ public sealed class DesktopServices : IAsyncDisposable
         {
             Smtp = new SmtpOptions { Host = mail.Host, Port = mail.Port, User = mail.User, Password = mail.Password, From = mail.From },
             StartingStars = settings.EmbeddedServerStartingStars,
+            DemoRankings = settings.EmbeddedServerDemoRankings,
         });
         _server.CodeDelivered += (address, code) => ShowCode(address, code);
         var folder = Path.GetFileName(settings.EmbeddedServerFolder);

@@ -6,7 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Hovrane.App.Tests.Challenges;
 
-/// <summary>The app's star calls against the local server: its forms, its answers read into the ledger.</summary>
+/// <summary>The app's star and game calls against the local server: its forms, its answers read into the ledger and the game's records.</summary>
 public sealed class StarCallsTests : IAsyncLifetime
 {
     private AccountsFixture _fx = null!;
@@ -53,5 +53,43 @@ public sealed class StarCallsTests : IAsyncLifetime
         Assert.False(ledger.IsPurchased("Tai Chi"));
         Assert.Equal(1, ledger.Earned);
         Assert.Equal(0, ledger.Balance(["Dance 1", "Tai Chi", "Wave"]));
+    }
+
+    private async Task SignInAsync(string email)
+    {
+        await _fx.RegisterAsync(email, "secret-pass1");
+        var user = await AccountsFixture.SignInAsync(email, "secret-pass1");
+        AppConfigInfo.UserInfo.user_id = user.user_id;
+        AppConfigInfo.UserInfo.app_token = user.app_token;
+        AppConfigInfo.UserInfo.username = user.username;
+    }
+
+    [Fact]
+    public async Task A_finished_level_uploads_its_stars_and_time_and_reads_the_ranking_with_the_players_place()
+    {
+        await SignInAsync("slow@example.com");
+        Assert.Equal(UrlResultCode.URLResultSUCCESS,
+            Call(NetUrls.GameRecordUpdateURL, TransmissionInfo.GameRankTransmissionInfo("Level1", 83_456)).code);
+        var slow = AppConfigInfo.UserInfo.username;
+        await SignInAsync("fast@example.com");
+
+        var upload = Call(NetUrls.Upload_StarURL, TransmissionInfo.Upload_StarTransmissionInfo(3, "Level1"));
+        Assert.Equal((UrlResultCode.URLResultSUCCESS, 0), (upload.code, upload.game_str_sum));
+        var ranking = Call(NetUrls.GameRecordUpdateURL, TransmissionInfo.GameRankTransmissionInfo("Level1", 61_000));
+        Assert.Equal(UrlResultCode.URLResultSUCCESS, ranking.code);
+        Assert.Equal("1", ranking.my_ranking);
+        Assert.Equal(new[] { (AppConfigInfo.UserInfo.username, "1", 61_000), (slow, "2", 83_456) },
+            ranking.rank_list.Select(r => (r.username, r.ranking, r.best_record_time)));
+        Assert.Equal(AppConfigInfo.UserInfo.user_id, ranking.rank_list[0].user_id);
+        Assert.Equal("", ranking.rank_list[0].icon_url);
+
+        // A game under 3 stars only reads the ranking: its time, even a better one, is not kept.
+        var read = Call(NetUrls.GetGameRecordURL, TransmissionInfo.GameRankTransmissionInfo("Level1", 50_000));
+        Assert.Equal(new[] { 61_000, 83_456 }, read.rank_list.Select(r => r.best_record_time));
+        var stars = Call(NetUrls.GameStarRecordURL, TransmissionInfo.GetGeneralTransmissionInfo());
+        Assert.Equal(("Level1", 3), (stars.GameList.Single().game_name, stars.GameList.Single().star_number));
+
+        // A form the server refuses comes back as its code, for the page's tip.
+        Assert.Equal(UrlResultCode.LOGINError, Call(NetUrls.Upload_StarURL, TransmissionInfo.Upload_StarTransmissionInfo(4, "Level1")).code);
     }
 }

@@ -45,6 +45,9 @@ public sealed record AppSettings
     /// <summary>Stars the embedded server gives each user's star account when it opens (0: none), so a dance can be bought before any level is played.</summary>
     public int EmbeddedServerStartingStars { get; init; }
 
+    /// <summary>Whether the embedded server puts a handful of made-up players into every level's ranking, so a first game shows a real list.</summary>
+    public bool EmbeddedServerDemoRankings { get; init; } = true;
+
     /// <summary>The desktop's virtual robot loses every acknowledgement (file created, chunk written): a robot that stops answering.</summary>
     public bool VirtualRobotDropsAcks { get; init; }
 
