@@ -68,12 +68,12 @@ public sealed partial class ManualGameModleCanvasScript
         for (var i = 0; i < RankingRows; i++)
         {
             var row = OneRankingRectScript.Create(panel, "RankingRow" + i);
-            row.Widget.Anchor(0.5f, 1, 0, -350 - 50 * i, 820, 46);
+            row.Widget.Anchor(0.5f, 1, 0, -330 - 46 * i, 820, 42);
             row.Widget.Visible = false;
             OnLineRankingList.Add(row);
         }
         SelfReaking = OneRankingRectScript.Create(panel, "SelfRanking");
-        SelfReaking.Widget.Anchor(0.5f, 0, 0, 40, 820, 54);
+        SelfReaking.Widget.Anchor(0.5f, 0, 0, 34, 820, 50);
         ((Panel)SelfReaking.Widget).Color = Theme.Primary;
         panel.Visible = false;
         return panel;
