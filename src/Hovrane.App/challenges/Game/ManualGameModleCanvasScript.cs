@@ -290,15 +290,7 @@ public sealed partial class ManualGameModleCanvasScript : CanvasPage
 
     private void LayoutSlots()
     {
-        var columns = StandPosList.Select(a => a.AnchoredPosition.X).ToList();
-        for (var i = 0; i < ManualActionRectList.Count; i++)
-        {
-            var w = ManualActionRectList[i].Widget;
-            w.AnchorMin = w.AnchorMax = new Vector2(0, 1);
-            w.AnchoredPosition = ManualSlotGrid.Position(i, columns);
-        }
-        var content = ShowScrollRect.Content;
-        content.SizeDelta = new Vector2(content.SizeDelta.X, ManualSlotGrid.ContentHeight(ManualActionRectList.Count, columns.Count));
+        ManualSlotGrid.Layout(ManualActionRectList, StandPosList, ShowScrollRect);
     }
 
     /// <summary>Index of the first pose slot without a pose, or -1 when every pose is recorded.</summary>

@@ -160,7 +160,8 @@ public sealed class ProgrammingCanvasScript : CanvasPage
         BuildRows();
         Widget.Visible = false;
         ChooseProgrammingPlane.Visible = false;
-        if (AppConfigInfo.OnLine) GetUserStarSaves();
+        // In the background: the menu stays usable while the records come.
+        if (AppConfigInfo.OnLine) GetUserStarSaves(showWaiting: false);
     }
 
     protected override void OnDestroy()
@@ -270,12 +271,15 @@ public sealed class ProgrammingCanvasScript : CanvasPage
         _classLights[CurrentClass].OnClick();
     }
 
+    private bool _starCallShowsWaiting;
+
     /// <summary>Asks the server for the user's star records; the level map follows the answer.</summary>
-    public void GetUserStarSaves()
+    public void GetUserStarSaves(bool showWaiting = true)
     {
         _starCall?.Stop();
         IsGetSaves = false;
-        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        _starCallShowsWaiting = showWaiting;
+        if (showWaiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
         _starCall = StartRoutine(HovraneClientNetBase.ConnectAndWait(NetUrls.GameStarRecordURL,
             TransmissionInfo.GetGeneralTransmissionInfo(), StarRecordsArrived));
     }
@@ -283,7 +287,8 @@ public sealed class ProgrammingCanvasScript : CanvasPage
     /// <summary>The server's answer with the star records.</summary>
     public void StarRecordsArrived(ResultInfo? info)
     {
-        ShowMsgCanvasScript.Instance?.CloseWaiting();
+        // A background fetch leaves alone a cover that another request put up.
+        if (_starCallShowsWaiting) ShowMsgCanvasScript.Instance?.CloseWaiting();
         if (info is null) { ViewToolsCanvasScript.ShowErrorOrMsg(UrlResultCode.NoAnswer); return; }
         if (info.code != UrlResultCode.URLResultSUCCESS) { ViewToolsCanvasScript.ShowErrorOrMsg(info.code); return; }
         IsGetSaves = true;
