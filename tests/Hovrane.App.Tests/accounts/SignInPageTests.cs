@@ -83,7 +83,8 @@ public sealed class SignInPageTests : IAsyncLifetime
         Assert.False(Page.IsShown);
         _f.RunUntil(() => _f.InMainScene, "the main scene after the refresh");
 
-        var paths = _f.Recorder.Paths.Where(p => p != "q7/AndroidVersion" && !p.StartsWith("q7/game/", StringComparison.Ordinal)).ToArray();
+        // The version check and the programming hub's star records run beside the sign-in.
+        var paths = _f.Recorder.Paths.Where(p => p != "q7/AndroidVersion" && p != "q7/game/StarRecord").ToArray();
         Assert.Equal(new[] { "q7/LoginJwt", "q7/RefreshAppToken", "q7/LoginJwt" }, paths);
         Assert.True(AppConfigInfo.OnLine);
         var saved = AppConfigInfo.UserInfo.app_token;
@@ -192,7 +193,8 @@ public sealed class SignInPageTests : IAsyncLifetime
         _f.RunUntilShown(() => Page.IsShown, "the sign-in page opening");
         _f.Host.RunFrames(30);
 
-        var paths = _f.Recorder.Paths.Where(p => p != "q7/AndroidVersion" && !p.StartsWith("q7/game/", StringComparison.Ordinal)).ToArray();
+        // The version check and the programming hub's star records run beside the sign-in.
+        var paths = _f.Recorder.Paths.Where(p => p != "q7/AndroidVersion" && p != "q7/game/StarRecord").ToArray();
         Assert.Equal(new[] { "q7/LoginJwt", "q7/RefreshAppToken", "q7/LoginJwt" }, paths);
         Assert.Contains(I18nTextDatas.GetTextStr("908"), _f.Tips);
         Assert.False(AppConfigInfo.OnLine);

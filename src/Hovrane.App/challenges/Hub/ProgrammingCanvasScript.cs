@@ -24,7 +24,8 @@ namespace Hovrane.Challenges;
 /// <see cref="AllManualCheckPoint"/>, its poses already read. While no game page is registered the
 /// press shows "ComingSoon". The block editor is not in this build and answers "ComingSoon".</para>
 /// <para>The manual editor opens over the hub; when it closes with the hub still shown, the user is
-/// back here rather than in the action library.</para>
+/// back here rather than in the action library. The hub itself shows no robot model: the game page
+/// and the editor show it when they open, so opening the hub loads no 3D scene.</para>
 /// </remarks>
 public sealed class ProgrammingCanvasScript : CanvasPage
 {
@@ -35,6 +36,7 @@ public sealed class ProgrammingCanvasScript : CanvasPage
     private BtnLongLight[] _classLights = [];
     private RoutineHandle? _starCall;
     private RoutineHandle? _versionCall;
+    private bool _quietFetch;
 
     /// <summary>The page of the live main scene, or null.</summary>
     public static ProgrammingCanvasScript? Instance { get; private set; }
@@ -160,8 +162,7 @@ public sealed class ProgrammingCanvasScript : CanvasPage
         BuildRows();
         Widget.Visible = false;
         ChooseProgrammingPlane.Visible = false;
-        // In the background: the menu stays usable while the records come.
-        if (AppConfigInfo.OnLine) GetUserStarSaves(showWaiting: false);
+        if (AppConfigInfo.OnLine) FetchStarRecords(quiet: true);
     }
 
     protected override void OnDestroy()
@@ -180,6 +181,8 @@ public sealed class ProgrammingCanvasScript : CanvasPage
             var view = LevelButtonView.Build(list.Content, level, ListWidth - 40);
             view.mButton.Anchor(0.5f, 1, 0, -LevelButtonView.RowHeight * (index + 0.5f), ListWidth - 40, LevelButtonView.RowHeight - 20);
             level.AddClickListener(() => LevelClick(level));
+            // A game that raises a level's best raises the total shown too.
+            level.Changed += ShowStarTotal;
             LevelViews.Add(view);
         }
         foreach (var list in ClassPlaneRects)
@@ -271,15 +274,17 @@ public sealed class ProgrammingCanvasScript : CanvasPage
         _classLights[CurrentClass].OnClick();
     }
 
-    private bool _starCallShowsWaiting;
+    /// <summary>Asks the server for the user's star records behind the waiting cover; the level map follows the answer.</summary>
+    public void GetUserStarSaves() => FetchStarRecords(quiet: false);
 
-    /// <summary>Asks the server for the user's star records; the level map follows the answer.</summary>
-    public void GetUserStarSaves(bool showWaiting = true)
+    // The fetch at the page's start is quiet: no cover over the menu and no tip when it fails
+    // (opening the hub fetches again and tells then).
+    private void FetchStarRecords(bool quiet)
     {
         _starCall?.Stop();
         IsGetSaves = false;
-        _starCallShowsWaiting = showWaiting;
-        if (showWaiting) ShowMsgCanvasScript.Instance?.ShowWaiting();
+        _quietFetch = quiet;
+        if (!quiet) ShowMsgCanvasScript.Instance?.ShowWaiting();
         _starCall = StartRoutine(HovraneClientNetBase.ConnectAndWait(NetUrls.GameStarRecordURL,
             TransmissionInfo.GetGeneralTransmissionInfo(), StarRecordsArrived));
     }
@@ -287,13 +292,19 @@ public sealed class ProgrammingCanvasScript : CanvasPage
     /// <summary>The server's answer with the star records.</summary>
     public void StarRecordsArrived(ResultInfo? info)
     {
-        // A background fetch leaves alone a cover that another request put up.
-        if (_starCallShowsWaiting) ShowMsgCanvasScript.Instance?.CloseWaiting();
-        if (info is null) { ViewToolsCanvasScript.ShowErrorOrMsg(UrlResultCode.NoAnswer); return; }
-        if (info.code != UrlResultCode.URLResultSUCCESS) { ViewToolsCanvasScript.ShowErrorOrMsg(info.code); return; }
+        var quiet = _quietFetch;
+        _quietFetch = false;
+        if (!quiet) ShowMsgCanvasScript.Instance?.CloseWaiting();
+        var code = info?.code ?? UrlResultCode.NoAnswer;
+        if (code != UrlResultCode.URLResultSUCCESS)
+        {
+            Log.Info($"star records: {info?.msg ?? "no answer"}");
+            if (!quiet) ViewToolsCanvasScript.ShowErrorOrMsg(code);
+            return;
+        }
         IsGetSaves = true;
-        _map.ApplyStarRecords(info);
-        UseUpStarList = info.CostList;
+        _map.ApplyStarRecords(info!);
+        UseUpStarList = info!.CostList;
         ShowStarTotal();
     }
 
