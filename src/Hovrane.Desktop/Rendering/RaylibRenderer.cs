@@ -355,35 +355,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var up = Vector3.Cross(right, forward);
         var l = scene.LightFromCamera;
         var light = Vector3.Normalize(right * l.X + up * l.Y - forward * l.Z);
+        // Opaque shapes first; translucent ones (a target ghost) after them, blended over what is
+        // drawn and without writing depth, so the figure behind shows through. Their alpha adds up
+        // as on the canvas, so the target holds premultiplied colour that DrawView puts down as such.
         foreach (var s in scene.Shapes)
+            if (s.Visible && s.Color.A == 255) DrawShape(s, light);
+        if (scene.Shapes.Any(s => s.Visible && s.Color.A < 255))
         {
-            if (!s.Visible) continue;
-            if (s.Kind == Shape3DKind.Grid)
-            {
-                Rlgl.PushMatrix();
-                Rlgl.MultMatrixf(Matrix4x4.Transpose(s.Transform));
-                Raylib.DrawGrid((int)s.Size.X, 1);
-                Rlgl.PopMatrix();
-                continue;
-            }
-            var mesh = Mesh(s);
-            Matrix4x4.Invert(s.Transform, out var inverse);
-            var normals = Matrix4x4.Transpose(inverse);
-            Rlgl.CheckRenderBatchLimit(mesh.Length);
-            Rlgl.Begin(DrawMode.Triangles);
-            foreach (var (position, normal) in mesh)
-            {
-                var n = Vector3.Normalize(Vector3.TransformNormal(normal, normals));
-                var shade = 0.45f + 0.55f * MathF.Max(0, Vector3.Dot(n, light));
-                Rlgl.Color4ub((byte)(s.Color.R * shade), (byte)(s.Color.G * shade), (byte)(s.Color.B * shade), s.Color.A);
-                var p = Vector3.Transform(position, s.Transform);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
-            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.DisableDepthMask();
+            foreach (var s in scene.Shapes)
+                if (s.Visible && s.Color.A < 255) DrawShape(s, light);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+    }
+
+    private void DrawShape(Shape3D s, Vector3 light)
+    {
+        if (s.Kind == Shape3DKind.Grid)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(s.Transform));
+            Raylib.DrawGrid((int)s.Size.X, 1);
+            Rlgl.PopMatrix();
+            return;
+        }
+        var mesh = Mesh(s);
+        Matrix4x4.Invert(s.Transform, out var inverse);
+        var normals = Matrix4x4.Transpose(inverse);
+        Rlgl.CheckRenderBatchLimit(mesh.Length);
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (var (position, normal) in mesh)
+        {
+            var n = Vector3.Normalize(Vector3.TransformNormal(normal, normals));
+            var shade = 0.45f + 0.55f * MathF.Max(0, Vector3.Dot(n, light));
+            Rlgl.Color4ub((byte)(s.Color.R * shade), (byte)(s.Color.G * shade), (byte)(s.Color.B * shade), s.Color.A);
+            var p = Vector3.Transform(position, s.Transform);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
     }
 
     private void DrawView(DrawCommand c)
@@ -391,7 +408,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (c.Scene3D is null || !_views.TryGetValue(c.Scene3D, out var rt)) return;
         var r = ToWindow(c.Rect);
         var src = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
-        Raylib.DrawTexturePro(rt.Texture, src, Rect(r), Vector2.Zero, 0, Col(c.Color));
+        // The view's picture holds premultiplied colour (opaque pixels are the same either way),
+        // so it goes down with its colour added rather than scaled by its alpha once more.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(One, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        var a = c.Color.A;
+        Raylib.DrawTexturePro(rt.Texture, src, Rect(r), Vector2.Zero, 0, new RColor((byte)(c.Color.R * a / 255), (byte)(c.Color.G * a / 255), (byte)(c.Color.B * a / 255), a));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     private RTexture Upload(Texture t)

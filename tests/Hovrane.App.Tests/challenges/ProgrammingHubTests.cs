@@ -56,7 +56,7 @@ public sealed class ProgrammingHubTests : IAsyncLifetime
         Assert.Equal(2 + 3 + 4, Hub.StarNum);
         Assert.Contains("9", Hub.StarTotalText.Text);
 
-        // A locked level's button does nothing; the open first level offers the game, which this build lacks.
+        // A locked level's button does nothing; the open first level opens the game.
         _f.Host.Click("Level_S5");
         _f.Host.RunFrames(2);
         Assert.Empty(_f.Tips);
@@ -65,7 +65,8 @@ public sealed class ProgrammingHubTests : IAsyncLifetime
         _f.RunUntil(() => AppConfigInfo.IsCheckUseWebAPIVersion && !_f.Waiting, "the version check");
         Assert.Empty(_f.Tips);
         _f.Host.Click("Level_S1");
-        _f.RunUntil(() => _f.Tips.Any(), "the level's answer");
+        _f.RunUntil(() => ManualGameModleCanvasScript.Instance!.IsShown, "the game page");
+        Assert.Same(Hub.AllManualCheckPoint[0], ManualGameModleCanvasScript.Instance!.CurrentCp);
         Assert.NotEmpty(Hub.AllManualCheckPoint[0].NormalDatas);
     }
 

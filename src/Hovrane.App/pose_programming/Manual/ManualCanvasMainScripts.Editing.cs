@@ -87,6 +87,7 @@ public sealed partial class ManualCanvasMainScripts
         if (!IsShown) return;
         CurrentData = pose;
         ShowPoseOnModel(pose);
+        CoachPoseRead(pose);
     }
 
     // Freeing or holding every joint sets the switches without a send: their listeners stay quiet meanwhile.

@@ -126,6 +126,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         page.PlayingHint = BuildPlayingHint(canvas, page);
         page.LoadTipPlane = BuildLoadPanel(canvas);
         page.JointSetLockPlane = canvas.Add(BuildLockPanel(page));
+        page.CoachToggle = BuildCoachToggle(canvas);
         canvas.Visible = false;
         return canvas;
     }
@@ -199,6 +200,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         CollectWidgets();
         WireButtons();
         WireLockSwitches();
+        WireCoach();
         MainCanvasScript.Instance?.RegisterCoveringPage(this);
         try { Directory.CreateDirectory(AudioFileTempPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("could not create the manual music folder", e); }
@@ -261,6 +263,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         _loader?.Stop();
         _loader = null;
         currentSaveFilePath = "";
+        HideCoach();
         RemoveAllSlots();
         DropMusic();
         RobotModelScene.Hide();
@@ -328,15 +331,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     /// <summary>Places every slot in the grid and sizes the scroll content.</summary>
     public void LayoutSlots()
     {
-        var columns = StandPosList.Select(a => a.AnchoredPosition.X).ToList();
-        for (var i = 0; i < ManualActionRectList.Count; i++)
-        {
-            var w = ManualActionRectList[i].Widget;
-            w.AnchorMin = w.AnchorMax = new Vector2(0, 1);
-            w.AnchoredPosition = ManualSlotGrid.Position(i, columns);
-        }
-        var content = ShowScrollRect.Content;
-        content.SizeDelta = new Vector2(content.SizeDelta.X, ManualSlotGrid.ContentHeight(ManualActionRectList.Count, columns.Count));
+        ManualSlotGrid.Layout(ManualActionRectList, StandPosList, ShowScrollRect);
     }
 
     // An empty slot stores the last pose read with a picture of the model; a full grid grows by a block.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hovrane.Engine.Widgets;
 
 namespace Hovrane.PoseProgramming;
 
@@ -33,5 +34,18 @@ public static class ManualSlotGrid
     {
         var rows = (slots + Math.Max(1, columns) - 1) / Math.Max(1, columns);
         return Math.Max(ShowRectMinHeight, rows * OneRectHeight);
+    }
+
+    /// <summary>Places each slot in the grid whose columns sit at the anchors' x positions and sizes the scroll content.</summary>
+    public static void Layout(IReadOnlyList<OneManualActionRectScript> slots, IReadOnlyList<Widget> columnAnchors, ScrollView grid)
+    {
+        var columns = columnAnchors.Select(a => a.AnchoredPosition.X).ToList();
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var w = slots[i].Widget;
+            w.AnchorMin = w.AnchorMax = new Vector2(0, 1);
+            w.AnchoredPosition = Position(i, columns);
+        }
+        grid.Content.SizeDelta = new Vector2(grid.Content.SizeDelta.X, ContentHeight(slots.Count, columns.Count));
     }
 }

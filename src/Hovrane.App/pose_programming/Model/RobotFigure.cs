@@ -167,6 +167,12 @@ public sealed class RobotFigure
         UpdateShapes();
     }
 
+    /// <summary>Shell colours that replace the normal material on single pieces (the pose coach's per-joint colours); error pieces stay red.</summary>
+    public Dictionary<RobotPiece, Color> Tints { get; } = new();
+
+    /// <summary>Opacity of every surface, 255 opaque; a translucent figure (a target ghost) draws after the opaque ones.</summary>
+    public byte Opacity { get; set; } = 255;
+
     /// <summary>Gives the error material to these pieces and the normal one to all others.</summary>
     public void SetMaterials(IReadOnlySet<RobotPiece> errors)
     {
@@ -179,18 +185,19 @@ public sealed class RobotFigure
     {
         foreach (var piece in _pieces)
         {
-            var shell = piece.IsError ? ErrorMaterial : NormalMaterial;
+            var shell = piece.IsError ? ErrorMaterial : Tints.GetValueOrDefault(piece, NormalMaterial);
             var frame = piece.Placement * World;
             foreach (var (shape, local, surface) in piece.Parts)
             {
                 shape.Transform = local * frame;
-                shape.Color = surface switch
+                var color = surface switch
                 {
                     PieceSurface.Body => shell,
                     PieceSurface.Joint => piece.IsError ? new Color(130, 34, 34) : new Color(62, 68, 80),
                     PieceSurface.Visor => new Color(24, 30, 44),
                     _ => new Color(96, 222, 255),
                 };
+                shape.Color = color with { A = (byte)(color.A * Opacity / 255) };
             }
         }
     }

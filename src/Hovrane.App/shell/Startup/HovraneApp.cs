@@ -74,6 +74,7 @@ public static class HovraneApp
             scene.AddRoot(Control.ControlCanvasScript.BuildLayer());
             scene.AddRoot(ActionLibrary.DownloadActionFileCanvasScript.BuildLayer());
             scene.AddRoot(PoseProgramming.ManualCanvasMainScripts.BuildLayer());
+            scene.AddRoot(Challenges.ManualGameModleCanvasScript.BuildLayer());
             scene.AddRoot(Challenges.ProgrammingCanvasScript.BuildLayer());
             scene.AddRoot(UserInfoCanvasScript.BuildLayer());
             scene.AddRoot(UserSettingCanvasScript.BuildLayer());
