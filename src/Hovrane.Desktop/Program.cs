@@ -68,6 +68,7 @@ host.Services.Set<IExternalBrowser>(new XdgBrowser());
 host.Services.Set<IScreen>(new Hovrane.Desktop.WindowScreen());
 using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () => audio.IsReady);
 host.Services.Set<IStreamVideoPlayerFactory>(videoPlayers);
+host.Services.Set<Hovrane.Community.IVideosFolder>(new Hovrane.Community.XdgVideosFolder());
 services.Attach(host, options, settings);
 
 // A termination signal (logging out, Ctrl+C in a terminal) quits like the close button, with the
