@@ -1,5 +1,6 @@
 using Hovrane.Server.Accounts;
 using Hovrane.Server.Api;
+using Hovrane.Server.Community;
 using Hovrane.Server.Data;
 using Hovrane.Server.Data.Sqlite;
 using Hovrane.Server.Delivery;
@@ -94,11 +95,13 @@ public static class ServerHost
         services.AddSingleton(provider => new OfficialContent(dataDirectory, provider.GetRequiredService<IOfficialStore>()));
         services.AddSingleton<IEndpointGroup, OfficialEndpoints>();
         services.AddSingleton<IEndpointGroup, TipVideoEndpoints>();
+        CommunityEndpoints.Register(services, dataDirectory);
         configureServices?.Invoke(services);
 
         var app = builder.Build();
         await app.Services.GetRequiredService<IServerStore>().InitializeAsync();
         await app.Services.GetRequiredService<OfficialContent>().SeedAsync();
+        await app.Services.GetRequiredService<CommunityContent>().SeedAsync();
         app.Services.GetRequiredService<PasswordCipher>();
         app.Services.GetRequiredService<CodeHasher>();
         // No answer of this server is meant to be read as anything but its declared type.

@@ -37,10 +37,31 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
         ["q7/game/StarRecord"] = [],
         ["q7/game/StarCost"] = ["action_name", "cost_number"],
         ["q7/app/SpeechProgrammingTipVideo"] = [],
+        ["q7/app/VodIndexAPI"] = [],
+        ["q7/app/VodPlayAPI"] = ["video_id"],
+        ["q7/app/likeVideoAPI"] = ["video_id", "video_like_status"],
+        ["q7/app/followUperAPI"] = ["uper_id", "follow"],
+        ["q7/app/MakeCommentAPI"] = ["video_id", "com_content"],
+        ["q7/app/CommentListAPI"] = ["video_id", "page"],
+        ["q7/app/ComlikeAPI"] = ["com_id", "com_like_status"],
+        ["q7/app/ActionFilesDownload"] = ["video_id"],
+        ["web_admin/statistics/ShareActVod"] = ["share_type"],
+        ["q7/app/HotSearchTag"] = [],
+        ["q7/app/RecommendTag"] = [],
+        ["q7/app/VodQueryAPI"] = ["search_args", "page"],
+        ["q7/app/TeachVideoList"] = ["language_version"],
+        ["q7/app/UperZone"] = ["uper_id", "page"],
+        ["q7/app/VodSpaceAPI"] = ["page"],
+        ["q7/app/UserLikeVideo"] = ["page"],
+        ["q7/app/FollowSpaceAPI"] = ["page"],
+        ["q7/app/UserFans"] = ["page"],
+        ["q7/app/RecomUpers"] = [],
+        ["q7/app/NoticeList"] = [],
+        ["q7/app/NoticeDelete"] = ["notice_id"],
     };
 
     /// <summary>POST endpoints open to users who have not signed in although the app sends its session block.</summary>
-    private static readonly string[] PublicWithSessionBlock = ["q7/app/SpeechProgrammingTipVideo"];
+    private static readonly string[] PublicWithSessionBlock = ["q7/app/SpeechProgrammingTipVideo", "q7/app/TeachVideoList"];
 
     private static readonly string[] SessionKeys = ["user_id", "app_token", "start_alive", "end_alive"];
 
@@ -223,6 +244,9 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
             ["sex"] = "1", ["birthday"] = "2000-01-01", ["username"] = "Hostile", ["icon_url"] = "",
             ["op_content"] = "feedback", ["recordDate"] = "2030-1-1", ["action_type"] = "3", ["video_id"] = "1",
             ["action_name"] = "Dance 1", ["cost_number"] = "1",
+            ["video_like_status"] = "true", ["uper_id"] = "1", ["follow"] = "true", ["com_content"] = "nice",
+            ["page"] = "1", ["com_id"] = "1", ["com_like_status"] = "true", ["share_type"] = "video",
+            ["search_args"] = "#dance", ["language_version"] = "1", ["notice_id"] = "1",
         };
         foreach (var counter in Data.UsageDay.Keys)
             good[counter] = "5";

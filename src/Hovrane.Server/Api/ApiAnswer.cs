@@ -44,6 +44,17 @@ public sealed class ApiAnswer
     public string? ActionFile { get; set; }
     public string? ActionFileName { get; set; }
     public int? GameStrSum { get; set; }
+    public List<Community.TagAnswer>? TagList { get; set; }
+    public int? Page { get; set; }
+    public int? NumPages { get; set; }
+    public List<Community.ReplyAnswer>? ComList { get; set; }
+    public List<Official.VideoAnswer>? TeachVodList { get; set; }
+
+    [JsonPropertyName("NoticeList")]
+    public List<Community.NoticeAnswer>? NoticeList { get; set; }
+
+    public Community.UperAnswer? Uperinfo { get; set; }
+    public List<Community.UperAnswer>? UserList { get; set; }
 
     [JsonPropertyName("GameList")]
     public List<Endpoints.LevelStarsAnswer>? GameList { get; set; }

@@ -63,4 +63,13 @@ public static class ResultCodes
 
     /// <summary>No dance of that name is sold for stars.</summary>
     public const int UserStarNotAction = 489;
+
+    /// <summary>An upload was refused: not a video of the accepted kind, a bad title or tag list, or a program for a video that is not the user's.</summary>
+    public const int VIDEOUPERROR = 310;
+
+    /// <summary>A comment on a video that does not exist (or is not shown).</summary>
+    public const int SendVideoReplyError = 330;
+
+    /// <summary>A comment text that is empty, too long or holds characters that are not plain text.</summary>
+    public const int ReplyTextError = 404;
 }
