@@ -8,7 +8,8 @@ namespace Hovrane.Community;
 public static class FeedRules
 {
     /// <summary>The colour of a video's tags inside its title.</summary>
-    public const string TagColour = "#0000ff";
+    /// <remarks>A light blue: the pages are dark, and a pure blue is hardly readable on them.</remarks>
+    public const string TagColour = "#5c9dff";
 
     /// <summary>The title as markup: every "#tag " of the video's tags coloured, everything else shown literally.</summary>
     /// <remarks>Titles and tag names are the users' text, so both are escaped first and the colour

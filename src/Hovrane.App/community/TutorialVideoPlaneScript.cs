@@ -145,14 +145,15 @@ public sealed class OneVideoPreviewRectScript : Behaviour
         cell.CoverImg = root.Add(new Panel("CoverImg", Theme.Surface) { CornerRadius = 12 });
         cell.CoverImg.Anchor(0.5f, 1, 0, -(size.Y - 80) / 2 - 10, size.X - 20, size.Y - 100);
         cell.VideoNameText = root.Add(new Label("VideoNameText", RichText.Escape(video.video_name), 28) { Align = HorizontalAlign.Left, Wrap = false });
-        cell.VideoNameText.Anchor(0, 0, 20 + (size.X - 150) / 2, 40, size.X - 150, 50);
-        cell.LikeNumText = root.Add(new Label("LikeNumText", "♥ " + RichText.Escape(video.like_number), 26) { Color = Theme.TextDim, Wrap = false });
-        cell.LikeNumText.Anchor(1, 0, -60, 40, 100, 50);
-        cell.ProgramMark = root.Add(new Panel("ProgramMark", Theme.Primary) { CornerRadius = 12 });
-        cell.ProgramMark.Anchor(1, 1, -40, -40, 40, 40);
+        cell.VideoNameText.Anchor(0, 0, size.X / 2, 40, size.X - 40, 50);
+        cell.LikeNumText = cell.CoverImg.Add(new Label("LikeNumText", "♥ " + RichText.Escape(video.like_number), 26) { Wrap = false });
+        cell.LikeNumText.Anchor(1, 0, -60, 30, 100, 44);
+        cell.ProgramMark = cell.CoverImg.Add(new Panel("ProgramMark", Theme.Primary) { CornerRadius = 12 });
+        cell.ProgramMark.Anchor(1, 1, -30, -30, 36, 36);
         cell.ProgramMark.Visible = FeedRules.ProgramOf(video.action_file_name) is not null;
         // Named after the video, so automation can find a cell by what it shows.
         root.Name = video.video_name ?? "OneVideoPreviewRect";
+        ViewTool.SetTextWithEllipsis(cell.VideoNameText, cell.VideoNameText.Text);
         root.Clicked += _ => { tapped(video); MainScript.PlayClick(); };
         if (!string.IsNullOrEmpty(video.cover_url))
             cell.StartRoutine(HovraneClientNetBase.ConnectAndWait(video.cover_url, null, null, cell.CoverArrived));

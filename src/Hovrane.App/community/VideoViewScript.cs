@@ -17,6 +17,7 @@ namespace Hovrane.Community;
 /// <para>A slot with no video is empty and counts as ready: a feed of one video leaves the slots
 /// around the centre empty. Without a player on this platform (tests, a machine with no libvlc)
 /// the slot still becomes ready, so the strip and the page work; it shows no picture.</para>
+/// <para>A video that plays to its end starts again, as a feed's videos do.</para>
 /// <para>Progress is 0 while the duration is unknown (0), and a seek then does nothing.</para>
 /// </remarks>
 public sealed class VideoViewScript : Behaviour
@@ -165,13 +166,18 @@ public sealed class VideoViewScript : Behaviour
     {
         if (_player is null) return;
         _player.Update(Host.DeltaTime);
-        if (_player.Frame is not { } frame) return;
+        if (_player.Frame is { } frame) ShowFrame(frame);
+        // A feed loops its videos: a video that played to its end opens again from its start.
+        if (_player.IsFinished && _playing) SetPlayVideoUrl(OpenedAddress, autoPlay: true);
+    }
+
+    private void ShowFrame(Texture frame)
+    {
         VideoImage.Texture = frame;
         VideoImage.Visible = true;
         var box = Widget.SizeDelta;
         var scale = MathF.Min(box.X / frame.Width, box.Y / frame.Height);
         VideoImage.SizeDelta = new Vector2(frame.Width * scale, frame.Height * scale);
-        if (_player.IsFinished && _playing) Pause();
     }
 
     protected override void OnDestroy()

@@ -11,8 +11,9 @@ public interface IVideosFolder
 }
 
 /// <summary>The desktop's videos folder as <c>xdg-user-dir VIDEOS</c> names it, else "~/Videos".</summary>
-/// <remarks>Asked once a run; a home folder that <c>xdg-user-dir</c> answers with (no videos folder
-/// configured) counts as none, so a saved video never lands loose in the home folder.</remarks>
+/// <remarks>Asked once a run. When <c>xdg-user-dir</c> names no videos folder (it answers the home
+/// folder, or is not installed), "~/Videos" is used if it exists, else there is none: a saved video
+/// never lands loose in the home folder, and no folder is made that the desktop did not have.</remarks>
 public sealed class XdgVideosFolder : IVideosFolder
 {
     private string? _found;
@@ -26,6 +27,7 @@ public sealed class XdgVideosFolder : IVideosFolder
             _found = Ask();
         }
         if (_found is null) return null;
+        // A folder the desktop names is made when missing, as the desktop would.
         try
         {
             Directory.CreateDirectory(_found);
@@ -55,7 +57,9 @@ public sealed class XdgVideosFolder : IVideosFolder
         {
             Log.Info("xdg-user-dir is not installed; videos go to ~/Videos");
         }
-        if (string.IsNullOrEmpty(answer)) return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Videos");
-        return Path.GetFullPath(answer).TrimEnd('/') == Path.GetFullPath(home).TrimEnd('/') ? null : answer;
+        if (string.IsNullOrEmpty(home)) return string.IsNullOrEmpty(answer) ? null : answer;
+        if (!string.IsNullOrEmpty(answer) && Path.GetFullPath(answer).TrimEnd('/') != Path.GetFullPath(home).TrimEnd('/')) return answer;
+        var videos = Path.Combine(home, "Videos");
+        return Directory.Exists(videos) ? videos : null;
     }
 }

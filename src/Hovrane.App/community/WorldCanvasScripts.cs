@@ -43,7 +43,8 @@ public sealed class WorldCanvasScripts : CanvasPage
     /// <summary>How long a slot glides to the centre.</summary>
     public const double GlideSeconds = 0.8;
 
-    private static readonly Vector2 StripSize = new(1000, 940);
+    private const float StripY = -50;
+    private static readonly Vector2 StripSize = new(1000, 900);
 
     private readonly FeedLoop _loop = new();
     private readonly VideoViewScript[] _slots = new VideoViewScript[3];
@@ -71,6 +72,7 @@ public sealed class WorldCanvasScripts : CanvasPage
 
     public Label currentVideoNameText { get; private set; } = null!;
     public Label currentLikeNumText { get; private set; } = null!;
+    public Label VideoUperNameText { get; private set; } = null!;
     public Label currentreplyNumText { get; private set; } = null!;
     public Button ThumbsUpButton { get; private set; } = null!;
     public Button FollowTypeIcon { get; private set; } = null!;
@@ -108,21 +110,23 @@ public sealed class WorldCanvasScripts : CanvasPage
         var page = canvas.AddBehaviour(new WorldCanvasScripts());
         canvas.Add(new Panel("WorldBackground", Theme.Backdrop) { BlocksPointer = true }).Stretch();
         Theme.ReturnButton(canvas, "WorldCanvasReturnButton");
-        canvas.Add(Theme.KeyLabel("Community", 56, Theme.Accent)).Anchor(0.5f, 1, -760, -80, 400, 100);
+        canvas.Add(Theme.KeyLabel("Community", 56, Theme.Accent)).Anchor(0, 1, 360, -80, 400, 100);
 
         page._strip = canvas.Add(new Panel("VideoStrip", Color.Black) { ClipChildren = true, BlocksPointer = true });
-        page._strip.Place(0, -10, StripSize.X, StripSize.Y);
+        page._strip.Place(0, StripY, StripSize.X, StripSize.Y);
         for (var i = 0; i < 3; i++) page._slots[i] = VideoViewScript.Create(page._strip, "VideoSlot" + i, StripSize);
         page._strip.DragStarted += page.BeginDrag;
         page._strip.Dragged += page.Drag;
         page._strip.DragEnded += _ => page.EndDrag();
         page._strip.Scrolled += e => page.Step(e.Delta.Y < 0);
         page._seek = canvas.Add(new Slider("FeedSeekSlider") { FillColor = Theme.Accent });
-        page._seek.Place(0, -10 - StripSize.Y / 2 + 30, StripSize.X - 60, 30);
+        page._seek.Place(0, StripY - StripSize.Y / 2 + 30, StripSize.X - 60, 30);
         page._seek.ValueChanged += v => { if (!page._settingSeek) page._slots[1].SeekTo(v); };
 
         page.currentVideoNameText = canvas.Add(new Label("CurrentVideoNameText", "", 40) { Align = HorizontalAlign.Left, VerticalAlign = VerticalAlign.Top });
-        page.currentVideoNameText.Anchor(0.5f, 0.5f, -760, 200, 380, 500, 0.5f, 1);
+        page.currentVideoNameText.Anchor(0.5f, 0.5f, -710, 200, 380, 500, 0.5f, 1);
+        page.VideoUperNameText = canvas.Add(new Label("VideoUperNameText", "", 34) { Align = HorizontalAlign.Left, Color = Theme.TextDim, Wrap = false });
+        page.VideoUperNameText.Anchor(0.5f, 0.5f, -710, 260, 380, 50);
 
         BuildSideBar(canvas, page);
         page.VideoReplyPlane = canvas.Add(BuildReplyPanel(page));
@@ -283,7 +287,7 @@ public sealed class WorldCanvasScripts : CanvasPage
         CurrentVideoUperInfo = uploader;
         if (video is null)
         {
-            currentVideoNameText.Text = currentLikeNumText.Text = currentreplyNumText.Text = "";
+            currentVideoNameText.Text = currentLikeNumText.Text = currentreplyNumText.Text = VideoUperNameText.Text = "";
             ActionDownloadBtnObj.Visible = FollowTypeIcon.Visible = UperBadge.Visible = false;
             return;
         }
@@ -296,6 +300,7 @@ public sealed class WorldCanvasScripts : CanvasPage
         ActionDownloadName.Text = RichText.Escape(program?.Name);
 
         var known = !string.IsNullOrEmpty(uploader?.uper_id);
+        VideoUperNameText.Text = RichText.Escape(uploader?.uper_name);
         FollowTypeIcon.Visible = known && uploader!.uper_id != AppConfigInfo.UserInfo.user_id;
         ShowFollow(uploader?.follow);
         UperBadge.Visible = known && uploader!.auth_level == 1;
@@ -540,8 +545,10 @@ public sealed class WorldCanvasScripts : CanvasPage
             row.Widget.Anchor(0.5f, 1, 0, -(y + h / 2), row.Widget.SizeDelta.X, h);
             y += h + ReplyInfoRectRang;
         }
+        // The turning mark shows only while pages are left to load: at the last page it would turn forever.
         var trigger = mToLoadVideoReplyInfosScript.Widget;
         trigger.Anchor(0.5f, 1, 0, -(y + 40), 60, 60);
+        trigger.Visible = CurrentReplyInfoPageNum < ReplyInfoPageCount;
         var content = AllVideoReplyRect.Content;
         content.SizeDelta = content.SizeDelta with { Y = Math.Max(ShowVideoReplyInfoRectMinHeight, y + 80) };
     }
@@ -550,7 +557,6 @@ public sealed class WorldCanvasScripts : CanvasPage
     {
         if (!VideoReplyPlane.Visible || CurrentVideoInfo is null || _replyListCall?.IsRunning == true || _rowFill?.IsRunning == true) return;
         if (CurrentReplyInfoPageNum < ReplyInfoPageCount) RequestReplies(CurrentReplyInfoPageNum + 1);
-        else if (AllReplyRectList.Count > 0) ViewToolsCanvasScript.ShowErrorOrMsg("NoMore");
     }
 
     private void SendReply()

@@ -14,7 +14,7 @@ public sealed class FeedRulesTests
     };
 
     [Theory]
-    [InlineData("Dance #fun now", new[] { "fun" }, "Dance <color=#0000ff>#fun </color>now")]
+    [InlineData("Dance #fun now", new[] { "fun" }, "Dance <color=#5c9dff>#fun </color>now")]
     [InlineData("Dance #fun", new[] { "fun" }, "Dance #fun")]                  // at the end, no blank: plain
     [InlineData("Dance #other now", new[] { "fun" }, "Dance #other now")]
     [InlineData("No tags # here", new string[0], "No tags # here")]
@@ -31,7 +31,7 @@ public sealed class FeedRulesTests
         Assert.Equal("<color=#ff0000>red</color> #<b> x", RichText.Strip(shown));
         // Only the tag's own colour is markup: the title's fake colour tag is escaped.
         var e = RichText.EscapeMark;
-        Assert.Equal($"<{e}color=#ff0000>red<{e}/color> <color=#0000ff>#<{e}b> </color>x", shown);
+        Assert.Equal($"<{e}color=#ff0000>red<{e}/color> <color=#5c9dff>#<{e}b> </color>x", shown);
     }
 
     [Theory]
