@@ -83,6 +83,9 @@ public sealed class WorldCanvasScripts : CanvasPage
     public Widget VideoReplyPlane { get; private set; } = null!;
     public InputField VideoReplyInput { get; private set; } = null!;
     public ScrollView AllVideoReplyRect { get; private set; } = null!;
+
+    /// <summary>Says that a video has no comments yet, once its first page came back empty.</summary>
+    public Label NoRepliesText { get; private set; } = null!;
     public ToLoadNextPageInfoListScript mToLoadVideoReplyInfosScript { get; private set; } = null!;
 
     /// <summary>The comment rows, in display order.</summary>
@@ -181,6 +184,9 @@ public sealed class WorldCanvasScripts : CanvasPage
         var list = window.Add(new ScrollView("AllVideoReplyRect") { ClipChildren = true });
         list.Anchor(0.5f, 1, 0, -120, 1040, 700, 0.5f, 1);
         page.AllVideoReplyRect = list;
+        page.NoRepliesText = window.Add(Theme.KeyLabel("NoComments", 36, Theme.TextDim));
+        page.NoRepliesText.Anchor(0.5f, 1, 0, -300, 800, 60);
+        page.NoRepliesText.Visible = false;
         var trigger = list.Content.Add(new Panel("LoadMoreReplies", Theme.Accent) { RadialFill = true, FillAmount = 0.75f });
         trigger.SizeDelta = new Vector2(60, 60);
         page.mToLoadVideoReplyInfosScript = trigger.AddBehaviour(new ToLoadNextPageInfoListScript { NormalRect = list });
@@ -504,6 +510,7 @@ public sealed class WorldCanvasScripts : CanvasPage
 
     private void RequestReplies(int page)
     {
+        NoRepliesText.Visible = false;
         if (page == 1) ClearRows();
         _replyListCall?.Stop();
         var video = CurrentVideoInfo!;
@@ -521,6 +528,7 @@ public sealed class WorldCanvasScripts : CanvasPage
         if (video != CurrentVideoInfo) return;
         CurrentReplyInfoPageNum = info.page;
         ReplyInfoPageCount = info.num_pages;
+        NoRepliesText.Visible = AllReplyRectList.Count == 0 && info.com_list.Count == 0;
         _rowFill?.Stop();
         _rowFill = StartRoutine(AddRows(info.com_list));
     }
