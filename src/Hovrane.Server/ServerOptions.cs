@@ -112,6 +112,13 @@ public sealed class ServerOptions
     /// <summary>Largest accepted request body in bytes for the avatar upload.</summary>
     public int MaxIconBodyBytes { get; set; } = 2 * 1024 * 1024;
 
+    /// <summary>Largest upload body (a recorded video or its program): a 30-second recording is about 22 MB.</summary>
+    /// <remarks>Applies to the upload endpoint only; every other endpoint keeps its small limit.</remarks>
+    public int MaxUploadBodyBytes { get; set; } = 24 * 1024 * 1024;
+
+    /// <summary>The ffmpeg the server cuts uploaded videos' covers with; without one an upload gets the stock cover.</summary>
+    public string FfmpegPath { get; set; } = "ffmpeg";
+
     /// <summary>Bodies up to this size are read off when refused, so their connection stays usable; a larger one has its connection closed.</summary>
     public long ConnectionKeepingBodyBytes => 2L * Math.Max(MaxBodyBytes, MaxIconBodyBytes);
 

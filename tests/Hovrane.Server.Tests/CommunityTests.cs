@@ -186,6 +186,18 @@ public sealed class CommunityTests(ServerHarness server) : IClassFixture<ServerH
     }
 
     [Fact]
+    public async Task Demo_uploaders_sit_below_the_users_numbering_and_cannot_be_signed_in_as()
+    {
+        var user = await server.NewUserAsync();
+        var uploader = (await VideoAsync(user, await SeededIdAsync(user, "Robot Disco")))["uperinfo"]!;
+        Assert.Equal("-1", (string)uploader["uper_id"]!);
+        Assert.Equal(315, (await server.LoginAsync("seed:robot-club", "anything1")).Code);
+        Assert.Equal(315, (await server.PostAsync("web/get_cha_code", ("email", "seed:robot-club"))).Code);
+        var zone = await CallAsync(user, "q7/app/UperZone", ("uper_id", "-1"), ("page", 1));
+        Assert.Equal(3, zone.Json["vod_list"]!.AsArray().Count);
+    }
+
+    [Fact]
     public async Task Tutorials_come_in_the_language_asked_for_to_anyone()
     {
         var signedOut = new SignedIn("", "", "", "", "");
@@ -193,7 +205,7 @@ public sealed class CommunityTests(ServerHarness server) : IClassFixture<ServerH
         var english = await CallAsync(signedOut, "q7/app/TeachVideoList", ("language_version", "1"));
         var names = (Answer a) => a.Json["teach_vod_list"]!.AsArray().Select(v => (string)v!["video_name"]!).ToList();
         Assert.Equal(["连接 Q7", "第一个积木程序"], names(chinese));
-        Assert.Equal(["Connecting the Q7", "Your First Block Program"], names(english));
+        Assert.Equal(["Connecting the Q7", "First Block Program"], names(english));
         Assert.Equal(names(english), names(await CallAsync(signedOut, "q7/app/TeachVideoList", ("language_version", "7"))));
         using var clip = await server.Http.GetAsync((string)english.Json["teach_vod_list"]![0]!["video_url"]!);
         Assert.Equal(HttpStatusCode.OK, clip.StatusCode);

@@ -40,7 +40,7 @@ public sealed class StorageTests
         stopNext = true;
         var stopped = await server.PostAsync("q7/Register", ("account", email), ("password", server.Encrypt("half-pass1")), ("verify_code", code));
         Assert.Equal(System.Net.HttpStatusCode.InternalServerError, stopped.Status);
-        Assert.Equal(0, Count(server, "SELECT COUNT(*) FROM users"));
+        Assert.Equal(0, Count(server, $"SELECT COUNT(*) FROM users WHERE account = '{email}'"));
         Assert.Equal(311, (await server.LoginAsync(email, "half-pass1")).Code);
 
         stopNext = false;
@@ -101,8 +101,9 @@ public sealed class StorageTests
         var folders = Directory.GetDirectories(server.DataDir, "*", SearchOption.AllDirectories).Append(server.DataDir).ToList();
         var files = Directory.GetFiles(server.DataDir, "*", SearchOption.AllDirectories);
         Assert.Contains(files, f => f.EndsWith("hovrane.db-wal"));
-        // The data directory, outbox/, icons/, and official/ with its covers/, videos/ and files/.
-        Assert.Equal(7, folders.Count);
+        // The data directory, outbox/, icons/, official/ with its covers/, videos/ and files/, and
+        // community/ with the same three and incoming/.
+        Assert.Equal(12, folders.Count);
         foreach (var folder in folders)
             Assert.True(File.GetUnixFileMode(folder) == Storage.OwnerOnly.FolderMode, $"{folder}: {File.GetUnixFileMode(folder)}");
         foreach (var file in files)

@@ -37,9 +37,12 @@ public sealed class SessionService(IServerStore store, ServerOptions options)
     }
 
     /// <summary>Checks "user_id" and "app_token": 301 when they do not match a session, 908 when the app token has run out.</summary>
-    public async Task<SessionCheck> CheckAsync(ApiForm form)
+    public Task<SessionCheck> CheckAsync(ApiForm form) => CheckAsync(form.Text("user_id"), form.Text("app_token"));
+
+    /// <summary>Checks a user id and app token given outside a form (the upload headers), as <see cref="CheckAsync(ApiForm)"/> does.</summary>
+    public async Task<SessionCheck> CheckAsync(string? userId, string? appToken)
     {
-        var (session, refusal) = await FindAsync(form);
+        var (session, refusal) = await FindAsync(userId, appToken);
         if (session is null)
             return new SessionCheck(null, refusal);
         if (Now >= session.AppEnd)
@@ -88,10 +91,12 @@ public sealed class SessionService(IServerStore store, ServerOptions options)
     /// <summary>Formats a session time as the app receives it.</summary>
     public static string AliveText(long unixSeconds) => unixSeconds.ToString(CultureInfo.InvariantCulture);
 
-    private async Task<(SessionRecord? Session, ApiAnswer? Refusal)> FindAsync(ApiForm form)
+    private Task<(SessionRecord? Session, ApiAnswer? Refusal)> FindAsync(ApiForm form) =>
+        FindAsync(form.Text("user_id"), form.Text("app_token"));
+
+    private async Task<(SessionRecord? Session, ApiAnswer? Refusal)> FindAsync(string? userIdText, string? appToken)
     {
-        var appToken = form.Text("app_token");
-        if (!long.TryParse(form.Text("user_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var userId)
+        if (!long.TryParse(userIdText, NumberStyles.None, CultureInfo.InvariantCulture, out var userId)
             || string.IsNullOrEmpty(appToken))
             return (null, ApiAnswer.Of(ResultCodes.LOGINDATAOUT, "not signed in"));
         var session = await store.FindSessionByAppTokenAsync(Tokens.Hash(appToken));

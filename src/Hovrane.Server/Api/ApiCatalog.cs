@@ -14,6 +14,9 @@ public enum ApiKind
 
     /// <summary>A POST of a JSON form that needs a signed-in user.</summary>
     PostSession,
+
+    /// <summary>A POST of a raw file body with the session in its headers.</summary>
+    PostUpload,
 }
 
 /// <summary>One mapped path and how it is served.</summary>

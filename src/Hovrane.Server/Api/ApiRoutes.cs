@@ -11,6 +11,14 @@ namespace Hovrane.Server.Api;
 /// <summary>One API call: its parsed form and the HTTP request it came in.</summary>
 public sealed record ApiCall(ApiForm Form, HttpContext Http);
 
+/// <summary>One upload: the request (with its headers) and the file its body was written to.</summary>
+/// <remarks>The file is deleted after the handler returns unless the handler moved it away.</remarks>
+public sealed record UploadCall(HttpContext Http, string BodyFile, long BodyLength)
+{
+    /// <summary>A header's value, or null when it is absent or given more than once.</summary>
+    public string? Header(string name) => ApiRoutes.UploadHeader(Http, name);
+}
+
 /// <summary>Maps API paths with the handling every call shares: body limit, JSON form, session check, JSON answer.</summary>
 /// <remarks>
 /// API answers always go out with HTTP 200 and the outcome in "code", because the app retries
@@ -34,6 +42,17 @@ public sealed class ApiRoutes(
             return check.Session is { } session ? await handler(call, session) : check.Refusal!;
         }, maxBodyBytes);
 
+    /// <summary>Maps a POST of a raw file body whose session is in the headers "user-id" (Base64 of the id) and "app-token".</summary>
+    /// <remarks>
+    /// The session is checked before the body is read, so a refused upload costs no disk. The body
+    /// goes to a file in <paramref name="incomingFolder"/> as it arrives, never whole into memory.
+    /// </remarks>
+    public void PostUpload(string path, string incomingFolder, int maxBodyBytes, Func<UploadCall, UserSession, Task<ApiAnswer>> handler)
+    {
+        catalog.Add(path, ApiKind.PostUpload);
+        endpoints.MapPost(path, http => HandleUploadAsync(http, incomingFolder, maxBodyBytes, handler));
+    }
+
     /// <summary>Maps a GET answered with an API answer.</summary>
     public void Get(string path, Func<HttpContext, ApiAnswer> handler)
     {
@@ -55,26 +74,54 @@ public sealed class ApiRoutes(
         endpoints.MapPost(path, http => HandleAsync(http, maxBodyBytes ?? options.MaxBodyBytes, handler));
     }
 
-    private async Task HandleAsync(HttpContext http, int limit, Func<ApiCall, Task<ApiAnswer>> handler)
+    private Task HandleAsync(HttpContext http, int limit, Func<ApiCall, Task<ApiAnswer>> handler) => GuardAsync(http, async () =>
+    {
+        var body = await ReadBodyAsync(http, limit);
+        if (body is null)
+        {
+            await RefuseTooLargeAsync(http, limit);
+            return;
+        }
+        var form = ApiForm.Parse(body.Value);
+        var answer = form is null ? ApiAnswer.BadRequest("body is not a JSON object") : await handler(new ApiCall(form, http));
+        await WriteAsync(http, StatusCodes.Status200OK, answer);
+    });
+
+    private async Task HandleUploadAsync(HttpContext http, string incomingFolder, int limit,
+        Func<UploadCall, UserSession, Task<ApiAnswer>> handler)
+    {
+        var bodyFile = Path.Combine(incomingFolder, Guid.NewGuid().ToString("N"));
+        try
+        {
+            await GuardAsync(http, async () =>
+            {
+                var check = await sessions.CheckAsync(DecodeBase64(UploadHeader(http, "user-id")), UploadHeader(http, "app-token"));
+                if (check.Session is not { } session)
+                {
+                    await WriteAsync(http, StatusCodes.Status200OK, check.Refusal!);
+                    return;
+                }
+                var length = await ReadBodyToFileAsync(http, limit, bodyFile);
+                if (length is null)
+                {
+                    await RefuseTooLargeAsync(http, limit);
+                    return;
+                }
+                await WriteAsync(http, StatusCodes.Status200OK, await handler(new UploadCall(http, bodyFile, length.Value), session));
+            });
+        }
+        finally
+        {
+            File.Delete(bodyFile);
+        }
+    }
+
+    /// <summary>Runs the handling of one call, answering a body that stalls or ends early and a server fault.</summary>
+    private async Task GuardAsync(HttpContext http, Func<Task> handle)
     {
         try
         {
-            var body = await ReadBodyAsync(http, limit);
-            if (body is null)
-            {
-                await WriteAsync(http, StatusCodes.Status413PayloadTooLarge, ApiAnswer.BadRequest("request body too large"));
-                // A body far over every limit is not read off: the connection is closed at once,
-                // or the client would go on sending into a connection nobody reads.
-                if (http.Request.ContentLength > options.ConnectionKeepingBodyBytes)
-                {
-                    await http.Response.CompleteAsync();
-                    http.Abort();
-                }
-                return;
-            }
-            var form = ApiForm.Parse(body.Value);
-            var answer = form is null ? ApiAnswer.BadRequest("body is not a JSON object") : await handler(new ApiCall(form, http));
-            await WriteAsync(http, StatusCodes.Status200OK, answer);
+            await handle();
         }
         catch (BadHttpRequestException e) when (!http.RequestAborted.IsCancellationRequested)
         {
@@ -89,6 +136,65 @@ public sealed class ApiRoutes(
             if (!http.Response.HasStarted)
                 await WriteAsync(http, StatusCodes.Status500InternalServerError, ApiAnswer.BadRequest("server error"));
         }
+    }
+
+    private async Task RefuseTooLargeAsync(HttpContext http, long limit)
+    {
+        await WriteAsync(http, StatusCodes.Status413PayloadTooLarge, ApiAnswer.BadRequest("request body too large"));
+        // A body far over its limit is not read off: the connection is closed at once, or the
+        // client would go on sending into a connection nobody reads.
+        if (http.Request.ContentLength > Math.Max(limit * 2, options.ConnectionKeepingBodyBytes))
+        {
+            await http.Response.CompleteAsync();
+            http.Abort();
+        }
+    }
+
+    internal static string? UploadHeader(HttpContext http, string name) =>
+        http.Request.Headers[name] is { Count: 1 } values ? values[0] : null;
+
+    /// <summary>The UTF-8 text of a Base64 value, or null when it is not one.</summary>
+    public static string? DecodeBase64(string? base64)
+    {
+        if (base64 is null)
+            return null;
+        try
+        {
+            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Convert.FromBase64String(base64));
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the body to a new file; its length, or null (file deleted) when it is larger than the limit.</summary>
+    private static async Task<long?> ReadBodyToFileAsync(HttpContext http, int limit, string path)
+    {
+        if (http.Request.ContentLength > limit)
+            return null;
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } feature)
+            feature.MaxRequestBodySize = limit;
+        var chunk = new byte[64 * 1024];
+        long length = 0;
+        await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        Storage.OwnerOnly.RestrictFile(path);
+        try
+        {
+            int read;
+            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+            {
+                length += read;
+                if (length > limit)
+                    return null;
+                await file.WriteAsync(chunk.AsMemory(0, read), http.RequestAborted);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+        return length;
     }
 
     /// <summary>The whole body, or null when it is larger than the limit.</summary>

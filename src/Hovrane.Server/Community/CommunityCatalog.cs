@@ -88,10 +88,14 @@ public static class CommunityCatalog
     public static IReadOnlyList<Tutorial> Tutorials { get; } =
     [
         new("teach-en-connect", "Connecting the Q7", 1, Time(2026, 8, 1)),
-        new("teach-en-blocks", "Your First Block Program", 1, Time(2026, 8, 2)),
+        new("teach-en-blocks", "First Block Program", 1, Time(2026, 8, 2)),
         new("teach-zh-connect", "连接 Q7", 0, Time(2026, 8, 1)),
         new("teach-zh-blocks", "第一个积木程序", 0, Time(2026, 8, 2)),
     ];
+
+    /// <summary>The notice a user finds on coming to the community (the feed, the notices or an upload, whichever is first).</summary>
+    public static NewNotice Welcome(long userId, long now) => new(userId, "Welcome",
+        "Welcome to the Q7 community! Post a video of your robot and find programs to try.", NoticeType.System, null, now);
 
     /// <summary>The seed with the uploaders' user ids filled in.</summary>
     public static CommunitySeed Seed(IReadOnlyList<long> uploaderIds) => new(uploaderIds, Tags, Videos, Comments, Follows);

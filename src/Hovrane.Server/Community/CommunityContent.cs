@@ -1,6 +1,4 @@
-using System.Reflection;
 using System.Security.Cryptography;
-using System.Text.RegularExpressions;
 using Hovrane.Server.Data;
 using Hovrane.Server.Official;
 using Hovrane.Server.Storage;
@@ -14,7 +12,7 @@ namespace Hovrane.Server.Community;
 /// are made as users when missing, and the store takes the seed the first time. Uploads are
 /// stored under random names, so no name a client sends reaches the disk.</para>
 /// </remarks>
-public sealed partial class CommunityContent(
+public sealed class CommunityContent(
     string dataDirectory, ICommunityStore store, IServerStore accounts, IconStore icons, OfficialContent official)
 {
     /// <summary>The path, below the base address, of covers.</summary>
@@ -52,8 +50,8 @@ public sealed partial class CommunityContent(
             WriteIfMissing(Path.Combine(root, "files", name), () => File.ReadAllBytes(official.DownloadFile(source)
                 ?? throw new InvalidOperationException("the official file " + source + " is missing")));
         var uploaderIds = new List<long>();
-        foreach (var uploader in CommunityCatalog.Uploaders)
-            uploaderIds.Add(await UploaderIdAsync(uploader));
+        foreach (var (uploader, index) in CommunityCatalog.Uploaders.Select((uploader, index) => (uploader, index)))
+            uploaderIds.Add(await UploaderIdAsync(uploader, index));
         await store.SeedAsync(CommunityCatalog.Seed(uploaderIds));
     }
 
@@ -72,51 +70,33 @@ public sealed partial class CommunityContent(
     /// <summary>An attached program ("name.mad" or ".vad"), or null.</summary>
     public string? ProgramFile(string? name) => Find("files", name, "mad", "vad");
 
+    /// <summary>Writes the stock cover, for an upload whose cover could not be cut.</summary>
+    public void WriteStockCover(string path) => AtomicFile.WriteAllBytes(path, Resource("stock-cover.jpg"));
+
     /// <summary>Removes a stored file; names this server does not make are ignored.</summary>
     public void Delete(string folder, string? name)
     {
-        if (name is not null && NamePattern().IsMatch(name) && File.Exists(PathFor(folder, name)))
+        if (name is not null && ServedFiles.IsServedName(name) && File.Exists(PathFor(folder, name)))
             File.Delete(PathFor(folder, name));
     }
 
-    private async Task<long> UploaderIdAsync(SeedUploader uploader)
+    /// <summary>The demo uploader's user id, making the user first when missing.</summary>
+    /// <remarks>
+    /// Demo uploaders have ids below zero (-1, -2, …): the accounts' own numbering, and with it the
+    /// default names of new users ("Q7user1" first), stays as on a server without a community.
+    /// </remarks>
+    private async Task<long> UploaderIdAsync(SeedUploader uploader, int index)
     {
-        if (await accounts.FindUserByAccountAsync(uploader.Account) is { } existing)
-            return existing.Id;
-        // No password hash at all: nothing verifies against it, and the account's form is refused before any check.
-        var id = await accounts.CreateUserAsync(new NewUser(uploader.Account, "none", null, null, 0), _ => uploader.Name)
-            ?? (await accounts.FindUserByAccountAsync(uploader.Account))!.Id;
-        await accounts.SetUserNameAsync(id, uploader.Name, mustRename: false);
-        await accounts.SetIconAsync(id, icons.Save(Resource(uploader.AvatarSlug + ".jpg")));
+        var id = -1L - index;
+        if (await accounts.FindUserByIdAsync(id) is null)
+            await store.AddDemoUserAsync(id, uploader.Account, uploader.Name, icons.Save(Resource(uploader.AvatarSlug + ".jpg")));
         return id;
     }
 
-    private string? Find(string folder, string? name, params string[] extensions)
-    {
-        if (name is null || NamePattern().Match(name) is not { Success: true } match
-            || !extensions.Contains(match.Groups[1].Value))
-            return null;
-        var path = Path.Combine(root, folder, name);
-        return File.Exists(path) ? path : null;
-    }
+    private string? Find(string folder, string? name, params string[] extensions) =>
+        ServedFiles.Find(Path.Combine(root, folder), name, extensions);
 
-    private static void WriteIfMissing(string path, Func<byte[]> bytes)
-    {
-        if (!File.Exists(path))
-            AtomicFile.WriteAllBytes(path, bytes());
-    }
+    private static void WriteIfMissing(string path, Func<byte[]> bytes) => ServedFiles.WriteIfMissing(path, bytes);
 
-    /// <summary>A medium shipped inside the server; a catalog entry without one is a build fault.</summary>
-    private static byte[] Resource(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Community.Media." + name)
-            ?? throw new InvalidOperationException("the server was built without the community media " + name);
-        var bytes = new MemoryStream();
-        stream.CopyTo(bytes);
-        return bytes.ToArray();
-    }
-
-    // Lowercase slugs and random hex names only: no path separators, dots or other characters reach the folder.
-    [GeneratedRegex("^[a-z0-9]+(?:-[a-z0-9]+)*\\.([a-z0-9]{2,3})\\z")]
-    private static partial Regex NamePattern();
+    private static byte[] Resource(string name) => ServedFiles.Resource("Community.Media." + name);
 }

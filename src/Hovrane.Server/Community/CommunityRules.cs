@@ -22,9 +22,9 @@ public static class CommunityRules
     /// <summary>Highest page number accepted; lists are far shorter.</summary>
     public const int MaxPage = 100_000;
 
-    /// <summary>A positive id in decimal digits, or null.</summary>
+    /// <summary>A non-zero id in decimal digits, a leading "-" allowed (the demo uploaders' ids are below zero), or null.</summary>
     public static long? Id(string? text) =>
-        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
+        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) && id != 0 ? id : null;
 
     /// <summary>"page" of the form: 1 to <see cref="MaxPage"/>, or null.</summary>
     public static int? Page(ApiForm form) =>

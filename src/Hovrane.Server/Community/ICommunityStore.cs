@@ -76,6 +76,9 @@ public interface ICommunityStore
     /// <summary>Creates the schema when missing and, on a store that was never seeded, puts the seed in, in one transaction.</summary>
     Task SeedAsync(CommunitySeed seed);
 
+    /// <summary>Adds a demo uploader to the accounts' users under a fixed id, with no password, when no user has that id.</summary>
+    Task AddDemoUserAsync(long id, string account, string name, string iconName);
+
     /// <summary>The next <paramref name="size"/> approved videos of the viewer's round through the feed, newest first, wrapping round.</summary>
     Task<IReadOnlyList<CommunityVideo>> FeedAsync(long viewer, int size);
 
@@ -86,10 +89,10 @@ public interface ICommunityStore
     Task<CommunityUser?> UserAsync(long viewer, long userId);
 
     /// <summary>Sets whether the viewer likes the video; false when the viewer may not see it.</summary>
-    Task<bool> SetLikeAsync(long viewer, long videoId, bool like);
+    Task<bool> SetLikeAsync(long viewer, long videoId, bool like, long now);
 
     /// <summary>Sets whether the viewer follows the user; false when there is no such user.</summary>
-    Task<bool> SetFollowAsync(long viewer, long userId, bool follow);
+    Task<bool> SetFollowAsync(long viewer, long userId, bool follow, long now);
 
     /// <summary>Adds a comment and, when the video is someone else's, a notice for its uploader; null when the viewer may not see the video.</summary>
     Task<long?> AddCommentAsync(long viewer, long videoId, string content, long now);

@@ -146,22 +146,39 @@ public sealed class SqliteCommunityStore(string databasePath) : ICommunityStore
         await transaction.CommitAsync();
     }
 
+    public async Task AddDemoUserAsync(long id, string account, string name, string iconName)
+    {
+        await using var connection = await OpenAsync();
+        // An id below zero leaves the table's AUTOINCREMENT sequence where it was. The password
+        // hash "none" verifies against nothing, and the account's form is refused before any check.
+        await ExecuteAsync(connection, null, """
+            INSERT OR IGNORE INTO users (id, account, password_hash, username, icon_name, created_at)
+            VALUES ($id, $account, 'none', $name, $icon, 0)
+            """, ("$id", id), ("$account", account), ("$name", name), ("$icon", iconName));
+    }
+
     public async Task<IReadOnlyList<CommunityVideo>> FeedAsync(long viewer, int size)
     {
         await using var connection = await OpenAsync();
         // Immediate: two requests of one user at once take consecutive batches, not the same one.
         await using var transaction = connection.BeginTransaction(deferred: false);
-        var all = await VideosAsync(connection, transaction, viewer, $"WHERE v.status = 1 {Newest}");
-        if (all.Count == 0)
-            return all;
+        var total = (long)(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM community_videos WHERE status = 1"))!;
+        if (total == 0)
+            return [];
         var position = (long?)await ScalarAsync(connection, transaction,
             "SELECT position FROM community_feed_places WHERE user_id = $u", ("$u", viewer)) ?? 0;
-        var start = (int)(position % all.Count);
-        var batch = Enumerable.Range(0, Math.Min(size, all.Count)).Select(i => all[(start + i) % all.Count]).ToList();
+        var start = position % total;
+        var count = (int)Math.Min(size, total);
+        // The batch runs from the user's place to the end of the list and on from its start.
+        var batch = await VideosAsync(connection, transaction, viewer, $"WHERE v.status = 1 {Newest} LIMIT $n OFFSET $o",
+            ("$n", count), ("$o", start));
+        if (batch.Count < count)
+            batch.AddRange(await VideosAsync(connection, transaction, viewer, $"WHERE v.status = 1 {Newest} LIMIT $n",
+                ("$n", count - batch.Count)));
         await ExecuteAsync(connection, transaction, """
             INSERT INTO community_feed_places (user_id, position) VALUES ($u, $p)
             ON CONFLICT (user_id) DO UPDATE SET position = excluded.position
-            """, ("$u", viewer), ("$p", (start + batch.Count) % all.Count));
+            """, ("$u", viewer), ("$p", (start + batch.Count) % total));
         await transaction.CommitAsync();
         return batch;
     }
@@ -178,25 +195,25 @@ public sealed class SqliteCommunityStore(string databasePath) : ICommunityStore
         return (await UsersAsync(connection, viewer, "WHERE u.id = $id", ("$id", userId))).SingleOrDefault();
     }
 
-    public async Task<bool> SetLikeAsync(long viewer, long videoId, bool like)
+    public async Task<bool> SetLikeAsync(long viewer, long videoId, bool like, long now)
     {
         await using var connection = await OpenAsync();
         if (!await CanSeeAsync(connection, viewer, videoId))
             return false;
         await ExecuteAsync(connection, null, like
-            ? "INSERT OR IGNORE INTO community_likes (video_id, user_id, liked_at) VALUES ($v, $u, unixepoch())"
-            : "DELETE FROM community_likes WHERE video_id = $v AND user_id = $u", ("$v", videoId), ("$u", viewer));
+            ? "INSERT OR IGNORE INTO community_likes (video_id, user_id, liked_at) VALUES ($v, $u, $now)"
+            : "DELETE FROM community_likes WHERE video_id = $v AND user_id = $u", ("$v", videoId), ("$u", viewer), ("$now", now));
         return true;
     }
 
-    public async Task<bool> SetFollowAsync(long viewer, long userId, bool follow)
+    public async Task<bool> SetFollowAsync(long viewer, long userId, bool follow, long now)
     {
         await using var connection = await OpenAsync();
         if (await ScalarAsync(connection, null, "SELECT id FROM users WHERE id = $id", ("$id", userId)) is null)
             return false;
         await ExecuteAsync(connection, null, follow
-            ? "INSERT OR IGNORE INTO community_follows (follower_id, followed_id, since) VALUES ($a, $b, unixepoch())"
-            : "DELETE FROM community_follows WHERE follower_id = $a AND followed_id = $b", ("$a", viewer), ("$b", userId));
+            ? "INSERT OR IGNORE INTO community_follows (follower_id, followed_id, since) VALUES ($a, $b, $now)"
+            : "DELETE FROM community_follows WHERE follower_id = $a AND followed_id = $b", ("$a", viewer), ("$b", userId), ("$now", now));
         return true;
     }
 

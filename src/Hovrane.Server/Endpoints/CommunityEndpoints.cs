@@ -38,6 +38,8 @@ public sealed class CommunityEndpoints(ICommunityStore store, CommunityContent c
             provider.GetRequiredService<Official.OfficialContent>()));
         services.AddSingleton<IEndpointGroup, CommunityEndpoints>();
         services.AddSingleton<IEndpointGroup, ZoneEndpoints>();
+        services.AddSingleton<CoverCutter>();
+        services.AddSingleton<IEndpointGroup, UploadEndpoints>();
     }
 
     public void Map(ApiRoutes routes)
@@ -60,9 +62,10 @@ public sealed class CommunityEndpoints(ICommunityStore store, CommunityContent c
         routes.GetRaw(CommunityContent.FilePath + "{name}", http => Serve(content.ProgramFile(Name(http)), "application/octet-stream"));
     }
 
-    /// <summary>The next batch of the user's round through the approved videos.</summary>
+    /// <summary>The next batch of the user's round through the approved videos; a user new to the community is welcomed first.</summary>
     private async Task<ApiAnswer> FeedAsync(ApiCall call, UserSession session)
     {
+        await store.WelcomeAsync(CommunityCatalog.Welcome(session.UserId, Now));
         var baseUrl = BaseUrl(call);
         var videos = await store.FeedAsync(session.UserId, FeedBatchSize);
         return CommunityAnswers.Success(answer => answer.VodList = videos.Select(video => CommunityAnswers.Video(video, baseUrl)).ToList());
@@ -88,7 +91,7 @@ public sealed class CommunityEndpoints(ICommunityStore store, CommunityContent c
     {
         if (CommunityRules.Id(call.Form.Text("video_id")) is not { } id || CommunityRules.Flag(call.Form.Text("video_like_status")) is not { } like)
             return ApiAnswer.BadRequest("video_id and video_like_status (true or false) needed");
-        return await store.SetLikeAsync(session.UserId, id, like) ? ApiAnswer.Success() : ApiAnswer.BadRequest("no video with this id");
+        return await store.SetLikeAsync(session.UserId, id, like, Now) ? ApiAnswer.Success() : ApiAnswer.BadRequest("no video with this id");
     }
 
     /// <summary>Follows ("true") or stops following ("false") "uper_id"; nobody follows themselves.</summary>
@@ -98,7 +101,7 @@ public sealed class CommunityEndpoints(ICommunityStore store, CommunityContent c
             return ApiAnswer.BadRequest("uper_id and follow (true or false) needed");
         if (id == session.UserId)
             return ApiAnswer.BadRequest("users do not follow themselves");
-        return await store.SetFollowAsync(session.UserId, id, follow) ? ApiAnswer.Success() : ApiAnswer.BadRequest("no user with this id");
+        return await store.SetFollowAsync(session.UserId, id, follow, Now) ? ApiAnswer.Success() : ApiAnswer.BadRequest("no user with this id");
     }
 
     /// <summary>Adds "com_content" to "video_id": 404 for a text that is empty, too long or not plain; 330 for an unknown video.</summary>

@@ -54,12 +54,10 @@ public sealed class ZoneEndpoints(ICommunityStore store, ServerOptions options) 
         return CommunityAnswers.Success(answer => answer.UserList = users.Select(user => CommunityAnswers.User(user, baseUrl)).ToList());
     }
 
-    /// <summary>The user's notices, newest first; the first call of a user puts the welcome notice in.</summary>
+    /// <summary>The user's notices, newest first; a user new to the community gets the welcome notice first.</summary>
     private async Task<ApiAnswer> NoticesAsync(ApiCall call, UserSession session)
     {
-        await store.WelcomeAsync(new NewNotice(session.UserId, "Welcome",
-            "Welcome to the Q7 community! Post a video of your robot and find programs to try.",
-            NoticeType.System, null, options.Time.GetUtcNow().ToUnixTimeSeconds()));
+        await store.WelcomeAsync(CommunityCatalog.Welcome(session.UserId, options.Time.GetUtcNow().ToUnixTimeSeconds()));
         var notices = await store.NoticesAsync(session.UserId, NoticeCount);
         var baseUrl = PublicAddress.BaseUrl(options, call.Http);
         return CommunityAnswers.Success(answer =>

@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Text.RegularExpressions;
 using Hovrane.Server.Storage;
 
 namespace Hovrane.Server.Official;
@@ -14,7 +12,7 @@ namespace Hovrane.Server.Official;
 /// server (about 200 KB in all) rather than made at first start: a machine without ffmpeg
 /// gets the same content, and starting takes no encoding time.</para>
 /// </remarks>
-public sealed partial class OfficialContent(string dataDirectory, IOfficialStore store)
+public sealed class OfficialContent(string dataDirectory, IOfficialStore store)
 {
     /// <summary>The path, below the base address, of covers.</summary>
     public const string CoverPath = "q7/official/covers/";
@@ -59,32 +57,10 @@ public sealed partial class OfficialContent(string dataDirectory, IOfficialStore
     /// <summary>The downloadable file ("slug.sh", ".mad" or ".vad"), or null.</summary>
     public string? DownloadFile(string? name) => Find("files", name, "sh", "mad", "vad");
 
-    private string? Find(string folder, string? name, params string[] extensions)
-    {
-        if (name is null || NamePattern().Match(name) is not { Success: true } match
-            || !extensions.Contains(match.Groups[1].Value))
-            return null;
-        var path = Path.Combine(root, folder, name);
-        return File.Exists(path) ? path : null;
-    }
+    private string? Find(string folder, string? name, params string[] extensions) =>
+        ServedFiles.Find(Path.Combine(root, folder), name, extensions);
 
-    private static void WriteIfMissing(string path, Func<byte[]> bytes)
-    {
-        if (!File.Exists(path))
-            AtomicFile.WriteAllBytes(path, bytes());
-    }
+    private static void WriteIfMissing(string path, Func<byte[]> bytes) => ServedFiles.WriteIfMissing(path, bytes);
 
-    /// <summary>A video or cover shipped inside the server; a catalog entry without one is a build fault.</summary>
-    private static byte[] Resource(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Official.Media." + name)
-            ?? throw new InvalidOperationException("the server was built without the official media " + name);
-        var bytes = new MemoryStream();
-        stream.CopyTo(bytes);
-        return bytes.ToArray();
-    }
-
-    // Lowercase slugs only: no path separators, dots or other characters reach the folder.
-    [GeneratedRegex("^[a-z0-9]+(?:-[a-z0-9]+)*\\.([a-z0-9]{2,3})\\z")]
-    private static partial Regex NamePattern();
+    private static byte[] Resource(string name) => ServedFiles.Resource("Official.Media." + name);
 }
