@@ -253,21 +253,17 @@ public sealed class WorldCanvasScripts : CanvasPage
     }
 
     /// <summary>Asks the server for a batch and fills the strip from it.</summary>
-    public void PreloadingVideos()
-    {
-        if (_batchCall?.IsRunning == true) return;
-        _batchCall = StartRoutine(HovraneClientNetBase.ConnectAndWait(NetUrls.VideoIndexPageUrl, TransmissionInfo.GetGeneralTransmissionInfo(), info =>
-        {
-            if (Batch(info) is { } batch) _loop.Preload(batch);
-        }));
-    }
+    public void PreloadingVideos() => AskForBatch(_loop.Preload);
 
-    private void FetchBatch(bool forward)
+    private void FetchBatch(bool forward) => AskForBatch(batch => _loop.BatchArrived(batch, forward));
+
+    // One batch request at a time: a second swipe while one runs waits for its answer.
+    private void AskForBatch(Action<List<VideoInfo>> take)
     {
         if (_batchCall?.IsRunning == true) return;
         _batchCall = StartRoutine(HovraneClientNetBase.ConnectAndWait(NetUrls.VideoIndexPageUrl, TransmissionInfo.GetGeneralTransmissionInfo(), info =>
         {
-            if (Batch(info) is { } batch) _loop.BatchArrived(batch, forward);
+            if (Batch(info) is { } batch) take(batch);
         }));
     }
 
