@@ -219,7 +219,6 @@ public sealed class WorldCanvasScripts : CanvasPage
         _defaultAvatar = VideoUperIconImg.Texture;
         PlaceSlots();
         MainCanvasScript.Instance?.RegisterCoveringPage(this);
-        if (AppConfigInfo.OnLine) PreloadingVideos();
     }
 
     protected override void OnDestroy()
@@ -230,7 +229,8 @@ public sealed class WorldCanvasScripts : CanvasPage
         PageDirectory.Unregister(PageDirectory.CommunityFeed);
     }
 
-    /// <summary>Shows the feed where it stands (a first open, or one after a failed start, fetches the feed).</summary>
+    /// <summary>Shows the feed where it stands; the first opening (or one after a failed fetch) fetches the feed.</summary>
+    /// <remarks>Not at start: a run that never opens the community asks the server nothing for it.</remarks>
     public void OpenNormal()
     {
         Widget.Visible = true;
