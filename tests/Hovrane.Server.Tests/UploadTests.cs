@@ -218,6 +218,19 @@ public sealed class UploadTests(ServerHarness server) : IClassFixture<ServerHarn
     }
 
     [Fact]
+    public async Task A_comment_on_someone_elses_video_tells_its_uploader_who_wrote_it()
+    {
+        var uploader = await server.NewUserAsync();
+        var id = await UploadVideoAsync(uploader, "Talk to me");
+        var commenter = await server.NewUserAsync();
+        Assert.Equal(1000, (await CallAsync(uploader, "q7/app/MakeCommentAPI", ("video_id", id), ("com_content", "my own"))).Code);
+        Assert.Equal(1000, (await CallAsync(commenter, "q7/app/MakeCommentAPI", ("video_id", id), ("com_content", "great"))).Code);
+        var notices = (await CallAsync(uploader, "q7/app/NoticeList")).Json["NoticeList"]!.AsArray();
+        Assert.Equal([2, 5, 4, 1], notices.Select(n => (int)n!["notice_type"]!));
+        Assert.Equal(($"Q7user{commenter.UserId}: great", id), ((string)notices[0]!["notice_content"]!, (string)notices[0]!["video_id"]!));
+    }
+
+    [Fact]
     public async Task Notices_are_deleted_by_their_owner_only()
     {
         var user = await server.NewUserAsync();

@@ -94,8 +94,10 @@ public static class CommunityCatalog
     ];
 
     /// <summary>The notice a user finds on coming to the community (the feed, the notices or an upload, whichever is first).</summary>
-    public static NewNotice Welcome(long userId, long now) => new(userId, "Welcome",
-        "Welcome to the Q7 community! Post a video of your robot and find programs to try.", NoticeType.System, null, now);
+    /// <remarks>In both languages: the server does not know which one the user's app shows.</remarks>
+    public static NewNotice Welcome(long userId, long now) => new(userId, "Welcome / 欢迎",
+        "Welcome to the Q7 community! Post a video of your robot and find programs to try.\n"
+        + "欢迎来到 Q7 社区！发布你的机器人视频，发现可以试试的程序。", NoticeType.System, null, now);
 
     /// <summary>The seed with the uploaders' user ids filled in.</summary>
     public static CommunitySeed Seed(IReadOnlyList<long> uploaderIds) => new(uploaderIds, Tags, Videos, Comments, Follows);

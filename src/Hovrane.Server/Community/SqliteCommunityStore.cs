@@ -228,8 +228,12 @@ public sealed class SqliteCommunityStore(string databasePath) : ICommunityStore
             "INSERT INTO community_comments (video_id, user_id, content, created_at) VALUES ($v, $u, $c, $t) RETURNING id",
             ("$v", videoId), ("$u", viewer), ("$c", content), ("$t", now)))!;
         if (video.UploaderId != viewer)
+        {
+            // The notice says who wrote: "name: comment".
+            var author = (string?)await ScalarAsync(connection, transaction, "SELECT username FROM users WHERE id = $u", ("$u", viewer));
             await AddNoticeAsync(connection, transaction,
-                new NewNotice(video.UploaderId, video.Title, content, NoticeType.Comment, videoId, now));
+                new NewNotice(video.UploaderId, video.Title, $"{author}: {content}", NoticeType.Comment, videoId, now));
+        }
         await transaction.CommitAsync();
         return id;
     }
