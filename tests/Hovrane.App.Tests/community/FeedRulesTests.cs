@@ -88,17 +88,18 @@ public sealed class FeedLoopTests
 {
     private static List<VideoInfo> Videos(params string[] ids) => ids.Select(id => new VideoInfo { video_id = id }).ToList();
 
-    private static string?[] Shown(FeedLoop loop) => loop.Slots.Select(v => v?.video_id).ToArray();
+    // The three slots' video ids, "-" for an empty slot.
+    private static string Shown(FeedLoop loop) => string.Join(",", loop.Slots.Select(v => v?.video_id ?? "-"));
 
     [Fact]
     public void A_feed_of_one_video_fills_the_centre_alone()
     {
         var loop = new FeedLoop();
         loop.Preload(Videos("a"));
-        Assert.Equal([null, "a", null], Shown(loop));
+        Assert.Equal("-,a,-", Shown(loop));
 
         loop.Preload([]);
-        Assert.Equal([null, "a", null], Shown(loop));
+        Assert.Equal("-,a,-", Shown(loop));
     }
 
     [Fact]
@@ -106,18 +107,18 @@ public sealed class FeedLoopTests
     {
         var loop = new FeedLoop();
         loop.Preload(Videos("a", "b", "c"));
-        Assert.Equal(["c", "a", "b"], Shown(loop));
+        Assert.Equal("c,a,b", Shown(loop));
 
         Assert.False(loop.SwapForward());
-        Assert.Equal(["a", "b", "c"], Shown(loop));
+        Assert.Equal("a,b,c", Shown(loop));
         Assert.Equal(["c"], loop.Back.Select(v => v.video_id));
         Assert.True(loop.SwapForward());            // "c" is the loop's last: a batch is needed
-        Assert.Equal(["b", "c", null], Shown(loop));
+        Assert.Equal("b,c,-", Shown(loop));
 
         Assert.False(loop.SwapBack());
-        Assert.Equal(["a", "b", "c"], Shown(loop));
+        Assert.Equal("a,b,c", Shown(loop));
         Assert.False(loop.SwapBack());
-        Assert.Equal(["c", "a", "b"], Shown(loop));
+        Assert.Equal("c,a,b", Shown(loop));
 
         loop.BatchArrived(Videos("d", "e", "f", "g", "h", "i", "j", "k", "l"), forward: true);
         Assert.Equal(FeedLoop.MaxLoop, loop.Loop.Count);
@@ -130,10 +131,10 @@ public sealed class FeedLoopTests
         var loop = new FeedLoop();
         loop.Preload(Videos("a", "b"));
         loop.SwapForward();                                 // b is current, a above
-        Assert.Equal(["a", "b", null], Shown(loop));
+        Assert.Equal("a,b,-", Shown(loop));
 
         loop.BatchArrived(Videos("x", "y"), forward: true);
-        Assert.Equal(["a", "b", "a"], Shown(loop));         // the next slot takes the loop's front, "a" above stays
+        Assert.Equal("a,b,a", Shown(loop));         // the next slot takes the loop's front, "a" above stays
 
         var back = new FeedLoop();
         back.Preload(Videos("a", "b"));
