@@ -81,6 +81,7 @@ host.Services.Set<IExternalBrowser>(new XdgBrowser());
 host.Services.Set<IScreen>(new Hovrane.Desktop.WindowScreen());
 using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () => audio.IsReady);
 host.Services.Set<IStreamVideoPlayerFactory>(videoPlayers);
+host.Services.Set<Hovrane.Community.IVideosFolder>(new Hovrane.Community.XdgVideosFolder());
 services.Attach(host, options, settings);
 
 var exitCode = Run();

@@ -49,7 +49,7 @@ public class WindowScriptTests
         RunScript(name, data);
     }
 
-    private static void RunScript(string name, string data)
+    internal static void RunScript(string name, string data)
     {
         var path = Path.Combine(AppWindow.RepoRoot(), "scripts", "ui", name);
         var header = File.ReadLines(path).TakeWhile(l => l.StartsWith('#')).ToList();

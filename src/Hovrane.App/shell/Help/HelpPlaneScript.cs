@@ -46,6 +46,7 @@ public sealed class HelpPlaneScript : CanvasPage
     public Texture BtnIconClick { get; } = HelpPictures.ArrowDown;
     public QAControl mQAControl { get; private set; } = null!;
     public InputField FeedbackInput { get; private set; } = null!;
+    public Button TutorialBtn { get; private set; } = null!;
 
     /// <summary>True while the question list is open.</summary>
     public bool QuestionsOpen => QABtnIcon.Texture == BtnIconClick;
@@ -81,6 +82,9 @@ public sealed class HelpPlaneScript : CanvasPage
         var send = s.FBPlane.Add(Theme.TextButton("SendFeedbackButton", "SendFeedback", 40, Theme.Accent));
         send.Anchor(0.5f, 1, 0, -320, 380, 100);
         s.FBPlane.SubmitButton = send;
+        // The tutorial videos, reached from here while both parts are closed (they would cover it).
+        s.TutorialBtn = panel.Add(Theme.TextButton("TutorialVideosButton", "TutorialVideos", 40, Theme.Primary));
+        s.TutorialBtn.Anchor(0.5f, 0, 0, 90, 520, 100);
         return panel;
     }
 
@@ -112,6 +116,7 @@ public sealed class HelpPlaneScript : CanvasPage
         FBPlane.Visible = false;
         FBBtn.Visible = true;
         QABtnIcon.Texture = FBtnIcon.Texture = BtnIconNormal;
+        TutorialBtn.Visible = true;
         SetNormalText();
     }
 
@@ -128,7 +133,9 @@ public sealed class HelpPlaneScript : CanvasPage
             case "QandABtn": QandABtnClick(); break;
             case "FeedbackBtn": FeedbackBtnClick(); break;
             case "SendFeedbackButton": SendFeedbackBtnClick(); break;
+            case "TutorialVideosButton": PageDirectory.Open(Community.TutorialVideoPlaneScript.PageName); break;
         }
+        TutorialBtn.Visible = !QuestionsOpen && !FeedbackOpen;
         MainScript.PlayClick();
     }
 

@@ -79,6 +79,8 @@ public static class HovraneApp
             scene.AddRoot(UserInfoCanvasScript.BuildLayer());
             scene.AddRoot(UserSettingCanvasScript.BuildLayer());
             scene.AddRoot(PoseProgramming.ChooseAudioCanvasScript.BuildLayer());
+            scene.AddRoot(Community.WorldCanvasScripts.BuildLayer());
+            scene.AddRoot(Community.TutorialVideoPlaneScript.BuildLayer());
             scene.AddRoot(GuideCanvasScript.BuildLayer());
             scene.AddObject("SafeAreaManager", new SafeAreaManager());
             AddOverlays(scene);

@@ -176,9 +176,12 @@ public sealed class MainCanvasScript : CanvasPage
         MainScript.PlayClick();
     }
 
-    /// <summary>Shows that the course entry is coming soon.</summary>
-    public void ToMyCourseBtnClick() =>
-        ViewToolsCanvasScript.Instance?.OpenWindowTipPlane(I18nTextDatas.GetTextStr("ComingSoon"), I18nTextDatas.GetTextStr("MyCourse"));
+    /// <summary>Opens the tutorial videos.</summary>
+    public void ToMyCourseBtnClick()
+    {
+        if (ServerCheck()) OpenPage(Community.TutorialVideoPlaneScript.PageName);
+        MainScript.PlayClick();
+    }
 
     /// <summary>Server check, then the settings page when signed in, else the sign-in scene.</summary>
     public void ToJiaoXueVideoBtnClick()

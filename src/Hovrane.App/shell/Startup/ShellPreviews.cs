@@ -11,6 +11,7 @@ public static class ShellPreviews
     {
         ("text-input", () => ViewToolsCanvasScript.Instance?.OpenAndGetString(_ => { }, "Q7 机器人", "")),
         ("waiting", () => ShowMsgCanvasScript.Instance?.ShowWaiting()),
+        ("message", () => ViewToolsCanvasScript.Instance?.OpenWindowTipPlane(I18nTextDatas.GetTextStr("ComingSoon"), I18nTextDatas.GetTextStr("Community"))),
         ("low-power", () => ShowMsgCanvasScript.Instance?.ShowPowerWoring()),
         ("language-chooser", OpenLanguageChooser),
         ("device-section", OpenDeviceSection),
