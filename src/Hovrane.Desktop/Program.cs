@@ -109,6 +109,7 @@ int Run()
         foreach (var (name, open) in Hovrane.ActionLibrary.ActionLibraryPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.RobotModelPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.ManualEditorPreviews.All()) script.Openers[name] = open;
+        foreach (var (name, open) in Hovrane.BlockProgramming.BlockEditorPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.PoseProgrammingPreviews.All()) script.Openers[name] = open;
         if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot)
         {

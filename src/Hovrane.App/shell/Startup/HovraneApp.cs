@@ -74,6 +74,7 @@ public static class HovraneApp
             scene.AddRoot(Control.ControlCanvasScript.BuildLayer());
             scene.AddRoot(ActionLibrary.DownloadActionFileCanvasScript.BuildLayer());
             scene.AddRoot(PoseProgramming.ManualCanvasMainScripts.BuildLayer());
+            scene.AddRoot(BlockProgramming.VisualEditorCanvasControl.BuildLayer());
             scene.AddRoot(UserInfoCanvasScript.BuildLayer());
             scene.AddRoot(UserSettingCanvasScript.BuildLayer());
             scene.AddRoot(PoseProgramming.ChooseAudioCanvasScript.BuildLayer());
