@@ -58,7 +58,8 @@ public sealed partial class VisualEditorCanvasControl
     private void BuildStarPanels(Canvas canvas)
     {
         _balanceText = _paletteColumn.Add(new Label("CurrentStarNumText", "", 30) { Color = Theme.Accent });
-        _balanceText.Anchor(0.5f, 0, 0, -40, 300, 50);
+        // Under the palettes, inside the column.
+        _balanceText.Anchor(0.5f, 0, 0, 35, 300, 50);
 
         UseUpStarTipPlane = canvas.Add(Theme.Blocker("UseUpStarTipPlane"));
         var window = UseUpStarTipPlane.Add(new Panel("UseUpStarWindow", Theme.Surface) { CornerRadius = 28, BlocksPointer = true });

@@ -334,7 +334,7 @@ public sealed partial class VisualEditorCanvasControl : CanvasPage
             line.Anchor(0.5f, 0, 0, 3, 150, 6);
             _tabLights[i] = tab.AddBehaviour(new BtnLongLight { mImage = line, mText = tab.Label, mTextNormalColor = Theme.TextDim, mTextLightColor = Theme.Accent });
             var list = _paletteColumn.Add(new ScrollView(new[] { "AddBtnPlane", "MotionBtnPlane", "ActionBtnPlane", "CommandTempPlane" }[i]) { ClipChildren = true });
-            list.Anchor(0, 0, 0, 10, PaletteWidth, 1080 - 200 - 190, 0, 0);
+            list.Anchor(0, 0, 0, 70, PaletteWidth, 1080 - 200 - 250, 0, 0);
             _palettes.Add(list);
         }
     }
