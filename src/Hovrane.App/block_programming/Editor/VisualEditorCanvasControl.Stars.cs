@@ -24,8 +24,6 @@ public sealed partial class VisualEditorCanvasControl
     private readonly StarLedger _ledger = new();
     private RoutineHandle? _starFetch;
     private PaletteItem? _buying;
-    private AudioPlayer? _music;
-    private AudioClip? _clip;
     private Label _balanceText = null!;
     private Label _unlockName = null!;
     private Label _unlockTip = null!;
@@ -49,7 +47,7 @@ public sealed partial class VisualEditorCanvasControl
     public IReadOnlyList<PaletteItem> DanceItems => _danceItems;
 
     /// <summary>The music attached, or null.</summary>
-    public AudioClip? MusicClip => _clip;
+    public AudioClip? MusicClip => _bgm.Clip;
 
     /// <summary>The need-star list from its text: one name a line, trimmed, empty lines skipped.</summary>
     public static IReadOnlyList<string> NeedStarList(string text) =>
@@ -213,8 +211,6 @@ public sealed partial class VisualEditorCanvasControl
 
     // ---- music ----
 
-    private AudioPlayer MusicPlayer => _music ??= new AudioPlayer(Host.Services.Get<IAudioDevice>(), Host.Clock);
-
     private void ToGetBgmBtnClick()
     {
         if (IsBusy) return;
@@ -225,19 +221,14 @@ public sealed partial class VisualEditorCanvasControl
 
     private void MusicChosen(AudioClip clip, string path, string name)
     {
-        _clip = clip;
-        ShowMusic(name, path, path.Length == 0 ? I18nTextDatas.GetTextStr(name) : name);
+        _bgm.Attach(clip, path, name);
         RecordEdit();
     }
 
     // A recording deleted while the chooser was open must not stay attached.
     private void MusicChooserClosed()
     {
-        if (CurrentAudioFilePath.Length > 0 && !File.Exists(CurrentAudioFilePath))
-        {
-            DropMusic();
-            RecordEdit();
-        }
+        if (_bgm.DropIfRecordingGone()) RecordEdit();
     }
 
     /// <summary>Restores the music of a loaded file: its recording written next to the other temporary music under the file's name, else its built-in key.</summary>
@@ -248,20 +239,10 @@ public sealed partial class VisualEditorCanvasControl
         {
             var name = SafeName.Clean(Path.GetFileNameWithoutExtension(filePath));
             var path = Path.Combine(AudioFileTempPath, (name.Length > 0 ? name : "music") + ".wav");
-            if (Engine.Files.AtomicFile.WriteAllBytes(path, bgAudioData) && WavFile.Decode(bgAudioData, bgAudioKey) is { } clip)
-            {
-                _clip = clip;
-                ShowMusic(bgAudioKey, path, bgAudioKey);
-            }
+            if (Engine.Files.AtomicFile.WriteAllBytes(path, bgAudioData)) _bgm.AttachRecording(path, bgAudioKey);
             return;
         }
-        if (bgAudioKey.Length == 0) return;
-        if (ChooseAudioCanvasScript.GetNormalAudioClip(bgAudioKey) is { } builtIn)
-        {
-            _clip = builtIn;
-            ShowMusic(bgAudioKey, "", I18nTextDatas.GetTextStr(bgAudioKey));
-        }
-        else Log.Info("block editor: the program's music is not a built-in track; dropped");
+        if (bgAudioKey.Length > 0 && !_bgm.AttachBuiltIn(bgAudioKey)) Log.Info("block editor: the program's music is not a built-in track; dropped");
     }
 
     // Undo and redo put back the music of a state: a recording from its file, else a built-in key, else none.
@@ -270,42 +251,16 @@ public sealed partial class VisualEditorCanvasControl
         DropMusic();
         if (path.Length > 0)
         {
-            try
-            {
-                if (WavFile.Decode(File.ReadAllBytes(path), key) is { } clip)
-                {
-                    _clip = clip;
-                    ShowMusic(key, path, key);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info($"block editor: the music file is gone ({e.Message})"); }
+            if (!_bgm.AttachRecording(path, key)) Log.Info("block editor: the music file of an undone step is gone or unreadable");
             return;
         }
-        if (key.Length > 0 && ChooseAudioCanvasScript.GetNormalAudioClip(key) is { } builtIn)
-        {
-            _clip = builtIn;
-            ShowMusic(key, "", I18nTextDatas.GetTextStr(key));
-        }
+        if (key.Length > 0) _bgm.AttachBuiltIn(key);
     }
 
     /// <summary>Stops and drops the music.</summary>
-    public void DropMusic()
-    {
-        StopMusic();
-        _clip = null;
-        if (_music is not null) _music.Clip = null;
-        CurrentAudioFilePath = "";
-        CurrentAudioFileKey = "";
-        _bgmName.Text = "";
-        ShowBgmPlane.Visible = false;
-    }
+    public void DropMusic() => _bgm.Drop();
 
-    private void PlayMusic()
-    {
-        if (_clip is null) return;
-        MusicPlayer.Clip = _clip;
-        MusicPlayer.Play();
-    }
+    private void PlayMusic() => _bgm.Play();
 
-    private void StopMusic() => _music?.Stop();
+    private void StopMusic() => _bgm.Stop();
 }

@@ -43,7 +43,7 @@ public sealed partial class VisualEditorCanvasControl : CanvasPage
     private RoutineHandle? _loader;
     private bool _editEnded;
     private int _pointersLastFrame;
-    private Label _bgmName = null!;
+    private EditorMusic _bgm = null!;
     private Panel _progressFill = null!;
     private Widget _paletteColumn = null!;
 
@@ -72,10 +72,10 @@ public sealed partial class VisualEditorCanvasControl : CanvasPage
     public Button RunButton { get; private set; } = null!;
 
     /// <summary>Path of the attached recording, or "".</summary>
-    public string CurrentAudioFilePath { get; private set; } = "";
+    public string CurrentAudioFilePath => _bgm.FilePath;
 
     /// <summary>The attached music's built-in key or recording name, or "".</summary>
-    public string CurrentAudioFileKey { get; private set; } = "";
+    public string CurrentAudioFileKey => _bgm.Key;
 
     /// <summary>The file the program was last saved to or opened from, or "".</summary>
     public string currentSaveFilePath { get; private set; } = "";
@@ -144,12 +144,13 @@ public sealed partial class VisualEditorCanvasControl : CanvasPage
     {
         var panel = canvas.Add(new Panel("ShowBgmPlane", Theme.Surface) { CornerRadius = 24 });
         panel.Anchor(1, 1, -420, -80, 520, 80, 1);
-        page._bgmName = panel.Add(new Label("BgmNameText", "", 30) { Align = HorizontalAlign.Left, Wrap = false });
-        page._bgmName.Anchor(0, 0.5f, 24, 0, 400, 70, 0);
+        var name = panel.Add(new Label("BgmNameText", "", 30) { Align = HorizontalAlign.Left, Wrap = false });
+        name.Anchor(0, 0.5f, 24, 0, 400, 70, 0);
         var delete = panel.Add(Button.WithLabel("DeleteBgmButton", "✕", 36, Theme.Danger));
         delete.CornerRadius = 28;
         delete.Anchor(1, 0.5f, -44, 0, 60, 60);
         panel.Visible = false;
+        page._bgm = new EditorMusic(panel, name, () => page.Host);
         return panel;
     }
 
@@ -553,22 +554,11 @@ public sealed partial class VisualEditorCanvasControl : CanvasPage
     {
         if (!AppConfigInfo.OnLine)
         {
-            ViewToolsCanvasScript.Instance?.OpenWindowTipPlane2(
-                I18nTextDatas.GetTextStr("NotSignInTip"), I18nTextDatas.GetTextStr("PleaseSignIn"),
-                null, I18nTextDatas.GetTextStr("SignIn"),
-                null, () => Host.Scenes.Load(AppConfigInfo.LoginScene, Engine.Scenes.SceneLoadMode.Replace));
+            MainCanvasScript.AskToSignIn();
             return;
         }
         if (IsBusy) return;
         // The recorder of runs is not in this build.
         ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
-    }
-
-    private void ShowMusic(string key, string path, string label)
-    {
-        CurrentAudioFileKey = key;
-        CurrentAudioFilePath = path;
-        _bgmName.Text = RichText.Escape(label);
-        ShowBgmPlane.Visible = true;
     }
 }
