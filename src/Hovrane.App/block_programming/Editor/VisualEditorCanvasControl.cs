@@ -502,17 +502,7 @@ public sealed partial class VisualEditorCanvasControl : CanvasPage
     /// <remarks>A recording whose file can no longer be read is left out, key and all, so the program never names music it does not hold.</remarks>
     public bool SaveCurrentUIData(string name, bool isAuto)
     {
-        byte[]? music = null;
-        var key = CurrentAudioFileKey;
-        if (CurrentAudioFilePath.Length > 0)
-        {
-            try { music = File.ReadAllBytes(CurrentAudioFilePath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Engine.Logging.Log.Info($"block editor: the music file is gone, saved without music ({e.Message})");
-                key = "";
-            }
-        }
+        var (music, key) = _bgm.ForSaving();
         var text = BlockProgramFiles.CreatSaveBlockModleStr(Workspace.ToWorkspace(), music, key);
         if (isAuto)
         {

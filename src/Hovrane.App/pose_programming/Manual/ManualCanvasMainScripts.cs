@@ -389,17 +389,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     /// <remarks>A recording whose file can no longer be read is left out, key and all, so the program never names music it does not hold.</remarks>
     public ManulDataInfo CurrentProgram()
     {
-        var music = Array.Empty<byte>();
-        var key = CurrentAudioFileKey;
-        if (CurrentAudioFilePath.Length > 0)
-        {
-            try { music = File.ReadAllBytes(CurrentAudioFilePath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Info($"manual editor: the music file is gone, saved without music ({e.Message})");
-                key = "";
-            }
-        }
+        var (music, key) = _bgm.ForSaving();
         return new ManulDataInfo { BgAudioData = music, BgAudioKey = key, ManualSaveInfo = FilledSlots.Select(s => s.GetSaveData()).ToList() };
     }
 

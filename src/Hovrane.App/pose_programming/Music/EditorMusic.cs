@@ -54,6 +54,19 @@ public sealed class EditorMusic(Widget panel, Label name, Func<AppHost> host)
         return true;
     }
 
+    /// <summary>What a saved program holds of the music: the recording's bytes (read now, empty for a built-in track) and the key.</summary>
+    /// <remarks>A recording whose file can no longer be read is left out, key and all, so a program never names music it does not hold.</remarks>
+    public (byte[] bytes, string key) ForSaving()
+    {
+        if (FilePath.Length == 0) return ([], Key);
+        try { return (File.ReadAllBytes(FilePath), Key); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Logging.Log.Info($"the music file is gone, saved without music ({e.Message})");
+            return ([], "");
+        }
+    }
+
     /// <summary>Drops an attached recording whose file is gone (deleted in the chooser); true when it did.</summary>
     public bool DropIfRecordingGone()
     {
