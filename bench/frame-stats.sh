@@ -3,7 +3,8 @@
 # time each, and the menu while its backdrop robot sits down, at 1280x720 and 1920x1080, under Xvfb with software GL, and prints the app's frame
 # statistics (--frame-stats) for each.
 # Usage: bench/frame-stats.sh [SECONDS]   (default 10 seconds a page; PAGES="menu picker" picks pages;
-#        PAGES="manual manual-play" holds the manual editor with 32 slots, idle and playing)
+#        PAGES="manual manual-play" holds the manual editor with 32 slots, idle and playing;
+#        PAGES=editor500 drags a block about the block editor holding 500 blocks)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 hold=${1:-10}
@@ -90,6 +91,10 @@ click ReadRobotDataBtn
 wait 0.2
 click ManualSlot16
 expect-visible ManualSlot32 2"
+# The block editor with 500 blocks (100 Action blocks in the Start program, 400 free command
+# blocks): a free command block dragged back and forth across the grid 30 times, each drag eight
+# pointer moves, so every frame measured searches drop targets and re-lays the stacks it passes.
+editor500_drags=$(for i in $(seq 15); do printf 'drag CrowdedDragBlock 500 300\ndrag CrowdedDragBlock -500 -300\n'; done)
 declare -A pages=(
   [sign-in]='expect-hidden LogoCanvas 10
 click UserPolicyPlaneCloseButton
@@ -108,6 +113,12 @@ wait 4"
   # The manual editor connected to the virtual robot, 16 poses read into slots: 32 slots shown;
   # "manual-play" measures while the 16 poses play on the robot and the model.
   [manual]="$manual"
+  [editor500]="$to_menu
+open block-editor-500
+expect-visible CrowdedDragBlock 5
+wait 1
+measure
+$editor500_drags"
   [manual-play]="$manual
 click ExeManualEditor
 expect-visible PlayingHint 2"

@@ -113,6 +113,7 @@ int Run()
         foreach (var (name, open) in Hovrane.PoseProgramming.RobotModelPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.ManualEditorPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.Challenges.PoseGamePreviews.All()) script.Openers[name] = open;
+        foreach (var (name, open) in Hovrane.BlockProgramming.BlockEditorPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.PoseProgrammingPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.Challenges.HubPreviews.All()) script.Openers[name] = open;
         if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot)

@@ -135,7 +135,7 @@ public sealed class ServerOptions
     /// <remarks>When empty, the address the request came in on is used.</remarks>
     public string PublicBaseUrl { get; set; } = "";
 
-    /// <summary>Extra stars a user's star account opens with at their first star call (0: none).</summary>
+    /// <summary>Extra stars a user's star account opens with at their first purchase or level upload (0: none).</summary>
     /// <remarks>Lets a new user buy a dance before any level is played, to show the purchase.</remarks>
     public int StartingStars { get; set; }
 

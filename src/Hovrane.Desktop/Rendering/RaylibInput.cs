@@ -26,6 +26,7 @@ public sealed class RaylibInput : IDisposable
         [KeyboardKey.Space] = Key.Space, [KeyboardKey.Left] = Key.Left, [KeyboardKey.Right] = Key.Right,
         [KeyboardKey.Up] = Key.Up, [KeyboardKey.Down] = Key.Down, [KeyboardKey.Home] = Key.Home, [KeyboardKey.End] = Key.End,
         [KeyboardKey.A] = Key.A, [KeyboardKey.C] = Key.C, [KeyboardKey.V] = Key.V, [KeyboardKey.X] = Key.X,
+        [KeyboardKey.Y] = Key.Y, [KeyboardKey.Z] = Key.Z,
     };
 
     // Keys whose held state the engine keeps (walking by keys).
@@ -152,7 +153,7 @@ public sealed class RaylibInput : IDisposable
 
     /// <summary>Letters count only as Ctrl shortcuts; typed letters arrive as text.</summary>
     private static Key? Map(KeyboardKey k, bool ctrl) =>
-        Keys.TryGetValue(k, out var key) && (ctrl || key is not (Key.A or Key.C or Key.V or Key.X)) ? key : null;
+        Keys.TryGetValue(k, out var key) && (ctrl || key is not (Key.A or Key.C or Key.V or Key.X or Key.Y or Key.Z)) ? key : null;
 
     private void UpdateCursor(PointerCursor cursor)
     {

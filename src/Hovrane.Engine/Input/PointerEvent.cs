@@ -52,6 +52,8 @@ public enum Key
     W,
     S,
     D,
+    Y,
+    Z,
 }
 
 /// <summary>Modifier keys held with a key press.</summary>

@@ -103,10 +103,12 @@ internal sealed class AccountsFixture : IAsyncDisposable
 
     /// <summary>Starts a server and an app of the given region pointed at it.</summary>
     /// <param name="withKey">Give the app the server's public key; without it no password can be encrypted.</param>
-    public static async Task<AccountsFixture> StartAsync(ServicesType services = ServicesType.Chinese, bool alwaysSkip = false, bool withKey = true)
+    /// <param name="startingStars">Stars the server gives each new user.</param>
+    public static async Task<AccountsFixture> StartAsync(ServicesType services = ServicesType.Chinese, bool alwaysSkip = false, bool withKey = true,
+        int startingStars = 0)
     {
         var serverDirectory = Directory.CreateTempSubdirectory("hovrane-accounts-server-").FullName;
-        var server = new LocalServer(new ServerOptions { PasswordHashIterations = 1000, Time = new ShiftedTime() });
+        var server = new LocalServer(new ServerOptions { PasswordHashIterations = 1000, Time = new ShiftedTime(), StartingStars = startingStars });
         var info = await server.StartAsync(serverDirectory) ?? throw new InvalidOperationException(server.StartError);
         var defaults = ShellFixture.Defaults();
         var settings = defaults with

@@ -90,8 +90,12 @@ public sealed class ProgrammingHubTests : IAsyncLifetime
         Assert.Equal(before + 1, Asked());
         Assert.DoesNotContain(I18nTextDatas.GetTextStr("ComingSoon"), _f.Tips.Skip(tips));
         _f.Host.Click("ToVisualProgrammingButton");
-        Assert.Contains(I18nTextDatas.GetTextStr("ComingSoon"), _f.Tips);
-        Assert.Equal(before + 1, Asked());
+        Assert.True(_f.Visible("VisualEditorCanvas"));
+        _f.RunUntil(() => !_f.Waiting, "the editor's star records");
+        // Closing the block editor comes back to the hub, not the library.
+        Hovrane.BlockProgramming.VisualEditorCanvasControl.Instance!.Close();
+        Assert.True(Hub.IsShown);
+        Assert.False(_f.Visible("ActionCanvas"));
 
         _f.Host.Click("ToManualProgrammingButton");
         Assert.True(_f.Visible("ManualChoosePlane"));

@@ -21,7 +21,7 @@ namespace Hovrane.ActionLibrary;
 /// <para>The options panel of a program highlights its entry while it is open; the entry returns to
 /// normal when the panel closes. Renaming, deleting and saving that fail on disk show a tip and
 /// leave the entry as it was. A manual program, and the new-program tile of the manual tab, open the
-/// manual editor; block programs, upload and record are not in this build and answer "ComingSoon".</para>
+/// manual editor, a block program and the block tab's tile the block editor; upload and record are not in this build and answer "ComingSoon".</para>
 /// </remarks>
 public sealed class ActionCanvasScript : CanvasPage
 {
@@ -214,6 +214,9 @@ public sealed class ActionCanvasScript : CanvasPage
             case "AddNewActionBtn" when _tab == 1 && PoseProgramming.ManualCanvasMainScripts.Instance is { } editor:
                 editor.Open();
                 break;
+            case "AddNewActionBtn" when _tab == 2 && BlockProgramming.VisualEditorCanvasControl.Instance is { } blockEditor:
+                blockEditor.Open();
+                break;
             case "AddNewActionBtn":
             case "ToRecordBtn":
                 ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
@@ -275,6 +278,7 @@ public sealed class ActionCanvasScript : CanvasPage
     {
         if (entry.mActionType == ActionRectType.RobotAction) RobotEntryPressed(entry);
         else if (entry.mActionType == ActionRectType.ManualAction && PoseProgramming.ManualCanvasMainScripts.Instance is { } editor) editor.OpenAndLoad(entry.ActionPathOrName);
+        else if (entry.mActionType == ActionRectType.VisualAction && BlockProgramming.VisualEditorCanvasControl.Instance is { } blockEditor) blockEditor.OpenAndLoad(entry.ActionPathOrName);
         else ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
         MainScript.PlayClick();
     }

@@ -69,6 +69,23 @@ public static class BlockProgramFiles
         loadMusic?.Invoke(filePath, music ? file.BgAudioData : [], music ? file.BgAudioKey : "");
         yield return Wait.NextFrame;
 
+        for (var step = Fill(file, workspace); step.MoveNext();) yield return step.Current;
+
+        foreach (var root in workspace.AllBlocks.Where(b => b.Parent is null).ToList()) layout?.Invoke(root);
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>Builds a parsed file's blocks into a workspace at once: the same steps as a load, without waiting between them.</summary>
+    /// <remarks>For the editor's own snapshots (undo and redo), which must be back on screen in the frame they are asked for.</remarks>
+    public static void Rebuild(SaveVisualEditorDatas file, BlockWorkspace workspace)
+    {
+        workspace.Clear();
+        for (var step = Fill(file, workspace); step.MoveNext();) { }
+    }
+
+    // The file's records into the workspace, one kind a step, then the tree linked.
+    private static IEnumerator<Wait> Fill(SaveVisualEditorDatas file, BlockWorkspace workspace)
+    {
         // With several Start records the last one is the Start block's.
         foreach (var start in file.startBmSaveData) workspace.AdoptStart(start);
         yield return Wait.NextFrame;
@@ -97,9 +114,6 @@ public static class BlockProgramFiles
         yield return Wait.NextFrame;
 
         Link(workspace);
-        yield return Wait.NextFrame;
-
-        foreach (var root in workspace.AllBlocks.Where(b => b.Parent is null).ToList()) layout?.Invoke(root);
         yield return Wait.NextFrame;
     }
 

@@ -25,16 +25,28 @@ public sealed class PaletteItem : Button
         Add(new Label(captionKey, I18nTextDatas.GetTextStr(captionKey), 30)).Stretch(6);
         Dragged += e =>
         {
+            if (Locked) return;
             // The block appears where the pointer was before this move, so the move itself carries it under the pointer.
             _made ??= Make(e.Position - e.Delta);
             _made?.Drag(e);
         };
-        DragEnded += _ =>
+        DragEnded += e =>
         {
-            _made?.HandleUp();
+            if (_made is not null && InCreateBox?.Invoke(e.Position) == true) _workspace.WorkSpaceDeleteBlock(_made);
+            else _made?.HandleUp();
             _made = null;
+            Released?.Invoke();
         };
     }
+
+    /// <summary>A locked entry (a dance not bought yet) does not drag; a tap still reaches <see cref="Button.Clicked"/>.</summary>
+    public bool Locked { get; set; }
+
+    /// <summary>Whether a canvas point lies over the palette: a block let go there is not made (null: anywhere makes one).</summary>
+    public Func<Vector2, bool>? InCreateBox { get; set; }
+
+    /// <summary>Raised when a drag out of the entry ends, whether or not it made a block.</summary>
+    public event Action? Released;
 
     public override bool HandlesDrag => true;
 

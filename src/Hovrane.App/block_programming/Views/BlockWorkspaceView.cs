@@ -193,6 +193,22 @@ public sealed class BlockWorkspaceView
         return BlockProgramFiles.LoadAndShowBlockFromFile(filePath, new BlockWorkspace(StartHome.X, StartHome.Y), loadMusic, ShowLoaded);
     }
 
+    /// <summary>Puts back a program saved as text by the editor (an undo or redo step) in this frame, keeping the zoom and the pan.</summary>
+    /// <remarks>Text that holds no program leaves the workspace cleared.</remarks>
+    public void Restore(string programText)
+    {
+        var (scale, pan) = (Scale, Surface.AnchoredPosition);
+        ClearEditorUI();
+        if (VisualProgramFile.Parse(System.Text.Encoding.UTF8.GetBytes(programText)) is { } file)
+        {
+            var tree = new BlockWorkspace(StartHome.X, StartHome.Y);
+            BlockProgramFiles.Rebuild(file, tree);
+            foreach (var root in tree.AllBlocks.Where(b => b.Parent is null).ToList()) ShowLoaded(root);
+        }
+        Surface.Scale = scale;
+        Surface.AnchoredPosition = pan;
+    }
+
     /// <summary>Builds the views of one loaded tree (the Start block's or a free-standing one) and lays it out.</summary>
     public void ShowLoaded(BlockNode root)
     {

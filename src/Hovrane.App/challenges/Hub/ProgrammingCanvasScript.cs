@@ -22,7 +22,7 @@ namespace Hovrane.Challenges;
 /// <para>A level opens the game page through <see cref="PageDirectory"/>:
 /// <c>PageDirectory.Open(PageDirectory.PoseGame, index)</c> with the level's place in
 /// <see cref="AllManualCheckPoint"/>, its poses already read. While no game page is registered the
-/// press shows "ComingSoon". The block editor is not in this build and answers "ComingSoon".</para>
+/// press shows "ComingSoon". The block tile opens the block editor once the star records are in.</para>
 /// <para>The manual editor opens over the hub; when it closes with the hub still shown, the user is
 /// back here rather than in the action library. The hub itself shows no robot model: the game page
 /// and the editor show it when they open, so opening the hub loads no 3D scene.</para>
@@ -227,7 +227,7 @@ public sealed class ProgrammingCanvasScript : CanvasPage
         {
             case "ToVisualProgrammingButton":
                 if (!IsGetSaves) GetUserStarSaves();
-                else ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon"); // the block editor is not in this build
+                else BlockProgramming.VisualEditorCanvasControl.Instance?.Open();
                 break;
             case "ToManualProgrammingButton":
                 if (!IsGetSaves) GetUserStarSaves();

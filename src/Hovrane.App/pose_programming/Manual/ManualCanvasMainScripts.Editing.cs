@@ -11,8 +11,6 @@ namespace Hovrane.PoseProgramming;
 public sealed partial class ManualCanvasMainScripts
 {
     private JointEditingSession? _session;
-    private AudioPlayer? _music;
-    private AudioClip? _clip;
     private List<OneManualActionRectScript> _playing = new();
 
     /// <summary>The last pose read from the robot (or taken from a marked slot), relative angles.</summary>
@@ -34,10 +32,10 @@ public sealed partial class ManualCanvasMainScripts
     public bool IsPosingByHand => _session?.State == JointEditingState.PosingByHand;
 
     /// <summary>The music attached, or null.</summary>
-    public AudioClip? MusicClip => _clip;
+    public AudioClip? MusicClip => _bgm.Clip;
 
     /// <summary>True while the music plays.</summary>
-    public bool IsMusicPlaying => _music?.IsPlaying == true;
+    public bool IsMusicPlaying => _bgm.IsPlaying;
 
     /// <summary>Raised when a played sequence ends or is stopped; the video recorder listens.</summary>
     public static event Action? RunningDone;
@@ -202,41 +200,12 @@ public sealed partial class ManualCanvasMainScripts
 
     // ---- music ----
 
-    private AudioPlayer MusicPlayer => _music ??= new AudioPlayer(Host.Services.Get<IAudioDevice>(), Host.Clock);
-
     private void OpenMusicChooser()
     {
-        if (!ChooseAudioCanvasScript.Open((clip, path, name) => { _clip = clip; MusicChosen(path, name); }, MusicChooserClosed))
-            ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
+        if (!ChooseAudioCanvasScript.Open(_bgm.Attach, MusicChooserClosed)) ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
     }
 
-    private bool LoadRecordedClip(string path, string name)
-    {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        _clip = WavFile.Decode(bytes, name);
-        return _clip is not null;
-    }
+    private void PlayMusic() => _bgm.Play();
 
-    private bool LoadBuiltInClip(string key)
-    {
-        _clip = ChooseAudioCanvasScript.GetNormalAudioClip(key);
-        return _clip is not null;
-    }
-
-    private void PlayMusic()
-    {
-        if (_clip is null) return;
-        MusicPlayer.Clip = _clip;
-        MusicPlayer.Play();
-    }
-
-    private void StopMusic() => _music?.Stop();
-
-    private void ReleaseClip()
-    {
-        _clip = null;
-        if (_music is not null) _music.Clip = null;
-    }
+    private void StopMusic() => _bgm.Stop();
 }

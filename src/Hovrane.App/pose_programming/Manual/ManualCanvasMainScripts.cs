@@ -43,7 +43,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
 
     private RoutineHandle? _loader;
     private Panel _progressFill = null!;
-    private Label _bgmName = null!;
+    private EditorMusic _bgm = null!;
 
     /// <summary>The page of the live main scene, or null.</summary>
     public static ManualCanvasMainScripts? Instance { get; private set; }
@@ -64,10 +64,10 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     public Widget ModelArea { get; private set; } = null!;
 
     /// <summary>Path of the attached recorded music, or "".</summary>
-    public string CurrentAudioFilePath { get; private set; } = "";
+    public string CurrentAudioFilePath => _bgm.FilePath;
 
     /// <summary>The attached music's name or built-in key, or "".</summary>
-    public string CurrentAudioFileKey { get; private set; } = "";
+    public string CurrentAudioFileKey => _bgm.Key;
 
     /// <summary>The file the program was loaded from or last saved to, or "".</summary>
     public string currentSaveFilePath { get; private set; } = "";
@@ -158,12 +158,13 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     {
         var panel = canvas.Add(new Panel("BgmPlane", Theme.Surface) { CornerRadius = 24 });
         panel.Anchor(0.5f, 1, 440, -190, 900, 80);
-        page._bgmName = panel.Add(new Label("BgmNameText", "", 34) { Align = HorizontalAlign.Left, Wrap = false });
-        page._bgmName.Anchor(0, 0.5f, 30, 0, 720, 70, 0);
+        var name = panel.Add(new Label("BgmNameText", "", 34) { Align = HorizontalAlign.Left, Wrap = false });
+        name.Anchor(0, 0.5f, 30, 0, 720, 70, 0);
         var delete = panel.Add(Button.WithLabel("DeleteBgmButton", "✕", 40, Theme.Danger));
         delete.CornerRadius = 30;
         delete.Anchor(1, 0.5f, -50, 0, 64, 64);
         panel.Visible = false;
+        page._bgm = new EditorMusic(panel, name, () => page.Host);
         return panel;
     }
 
@@ -384,17 +385,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     /// <remarks>A recording whose file can no longer be read is left out, key and all, so the program never names music it does not hold.</remarks>
     public ManulDataInfo CurrentProgram()
     {
-        var music = Array.Empty<byte>();
-        var key = CurrentAudioFileKey;
-        if (CurrentAudioFilePath.Length > 0)
-        {
-            try { music = File.ReadAllBytes(CurrentAudioFilePath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Info($"manual editor: the music file is gone, saved without music ({e.Message})");
-                key = "";
-            }
-        }
+        var (music, key) = _bgm.ForSaving();
         return new ManulDataInfo { BgAudioData = music, BgAudioKey = key, ManualSaveInfo = FilledSlots.Select(s => s.GetSaveData()).ToList() };
     }
 
@@ -471,24 +462,11 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         if (info.BgAudioData.Length > 0)
         {
             var path = Path.Combine(AudioFileTempPath, TempAudioFile);
-            if (Hovrane.Engine.Files.AtomicFile.WriteAllBytes(path, info.BgAudioData) && LoadRecordedClip(path, info.BgAudioKey))
-            {
-                ShowMusic(info.BgAudioKey, path, info.BgAudioKey);
-                return;
-            }
+            if (Hovrane.Engine.Files.AtomicFile.WriteAllBytes(path, info.BgAudioData) && _bgm.AttachRecording(path, info.BgAudioKey)) return;
             ViewToolsCanvasScript.ShowErrorOrMsg("ManualFileMended");
         }
         if (info.BgAudioKey.Length == 0) return;
-        if (LoadBuiltInClip(info.BgAudioKey)) ShowMusic(info.BgAudioKey, "", I18nTextDatas.GetTextStr(info.BgAudioKey));
-        else Log.Info("manual editor: stored music is not a built-in track; dropped");
-    }
-
-    private void ShowMusic(string key, string path, string label)
-    {
-        CurrentAudioFileKey = key;
-        CurrentAudioFilePath = path;
-        _bgmName.Text = RichText.Escape(label);
-        BgmPlane.Visible = true;
+        if (!_bgm.AttachBuiltIn(info.BgAudioKey)) Log.Info("manual editor: stored music is not a built-in track; dropped");
     }
 
     private void ToGetBgmBtnClick()
@@ -499,28 +477,14 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
         OpenMusicChooser();
     }
 
-    /// <summary>Takes the music the chooser handed over: a recording (with its path) or a built-in track (no path).</summary>
-    private void MusicChosen(string path, string name)
-    {
-        ShowMusic(name, path, path.Length == 0 ? I18nTextDatas.GetTextStr(name) : name);
-    }
-
     // A recording deleted while the chooser was open must not stay attached.
     private void MusicChooserClosed()
     {
-        if (CurrentAudioFilePath.Length > 0 && !File.Exists(CurrentAudioFilePath)) DropMusic();
+        _bgm.DropIfRecordingGone();
     }
 
     /// <summary>Stops and drops the music.</summary>
-    public void DropMusic()
-    {
-        StopMusic();
-        ReleaseClip();
-        CurrentAudioFilePath = "";
-        CurrentAudioFileKey = "";
-        _bgmName.Text = "";
-        BgmPlane.Visible = false;
-    }
+    public void DropMusic() => _bgm.Drop();
 
     // ---- recording a video ----
 
@@ -528,10 +492,7 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
     {
         if (!AppConfigInfo.OnLine)
         {
-            ViewToolsCanvasScript.Instance?.OpenWindowTipPlane2(
-                I18nTextDatas.GetTextStr("NotSignInTip"), I18nTextDatas.GetTextStr("PleaseSignIn"),
-                null, I18nTextDatas.GetTextStr("SignIn"),
-                null, () => Host.Scenes.Load(AppConfigInfo.LoginScene, Engine.Scenes.SceneLoadMode.Replace));
+            MainCanvasScript.AskToSignIn();
             return;
         }
         if (IsBusy) return;

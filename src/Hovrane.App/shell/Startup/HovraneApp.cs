@@ -76,6 +76,7 @@ public static class HovraneApp
             scene.AddRoot(PoseProgramming.ManualCanvasMainScripts.BuildLayer());
             scene.AddRoot(Challenges.ManualGameModleCanvasScript.BuildLayer());
             scene.AddRoot(Challenges.ProgrammingCanvasScript.BuildLayer());
+            scene.AddRoot(BlockProgramming.VisualEditorCanvasControl.BuildLayer());
             scene.AddRoot(UserInfoCanvasScript.BuildLayer());
             scene.AddRoot(UserSettingCanvasScript.BuildLayer());
             scene.AddRoot(PoseProgramming.ChooseAudioCanvasScript.BuildLayer());

@@ -55,6 +55,7 @@ public sealed class SqliteStarStore(string databasePath, int startingStars, IRea
         await using var connection = await database.OpenAsync();
         // Immediate: the balance read and the purchase written are one step for every other caller.
         await using var transaction = connection.BeginTransaction(deferred: false);
+        await OpenAccountAsync(connection, userId);
         var account = await ReadAsync(connection, userId);
         var price = await ScalarAsync(connection, "SELECT cost_number FROM star_prices WHERE action_name = $name", ("$name", actionName));
         PurchaseOutcome outcome;
@@ -95,16 +96,18 @@ public sealed class SqliteStarStore(string databasePath, int startingStars, IRea
         return bonus;
     }
 
-    /// <summary>Opens the user's account with the starting stars when this is their first star call.</summary>
+    /// <summary>Opens the user's account with the starting stars when this is their first purchase or upload.</summary>
+    /// <remarks>Reads never open it, so the starting stars are those of the server that takes the
+    /// user's first purchase or upload, not of whichever server first answered a star record.</remarks>
     private Task OpenAccountAsync(SqliteConnection connection, long userId) =>
         ExecuteAsync(connection, "INSERT OR IGNORE INTO star_accounts (user_id, extra_stars) VALUES ($user, $stars)",
             ("$user", userId), ("$stars", Math.Max(0, startingStars)));
 
-    /// <summary>The user's account, opened with the starting stars when this is their first star call.</summary>
+    /// <summary>The user's account; one not opened yet holds the starting stars.</summary>
     private async Task<StarAccount> ReadAsync(SqliteConnection connection, long userId)
     {
-        await OpenAccountAsync(connection, userId);
-        var extra = (int)(await ScalarAsync(connection, "SELECT extra_stars FROM star_accounts WHERE user_id = $user", ("$user", userId)) ?? 0);
+        var extra = (int)(await ScalarAsync(connection, "SELECT extra_stars FROM star_accounts WHERE user_id = $user", ("$user", userId))
+            ?? Math.Max(0, startingStars));
 
         var levels = new List<LevelStars>();
         await using (var command = Command(connection,
