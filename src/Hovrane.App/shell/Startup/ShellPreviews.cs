@@ -14,11 +14,11 @@ public static class ShellPreviews
         ("message", () => ViewToolsCanvasScript.Instance?.OpenWindowTipPlane(I18nTextDatas.GetTextStr("ComingSoon"), I18nTextDatas.GetTextStr("Community"))),
         ("low-power", () => ShowMsgCanvasScript.Instance?.ShowPowerWoring()),
         ("language-chooser", OpenLanguageChooser),
-        ("device-section", OpenDeviceSection),
+        ("device-section", () => OpenSection("DevicePreview", Hovrane.RobotLink.DevicePlaneScript.Build)),
         ("robot-picker-grid", OpenRobotPickerWithSampleRobots),
         ("update-prompt", OpenUpdatePrompt),
         ("tips-over-question", OpenTipsOverQuestion),
-        ("robot-settings", OpenRobotSettings),
+        ("robot-settings", () => OpenSection("RobotSettingPreview", Hovrane.Control.RobotSettingPlaneScript.Build)),
         ("music-chooser", OpenMusicChooser),
         ("block-workspace", () => { if (ViewToolsCanvasScript.Instance is { } overlay) Hovrane.BlockProgramming.BlockWorkspacePreview.Open(overlay.Widget); }),
         ("one-video", () => ViewToolsCanvasScript.Instance?.OpenOneVideoPlane(Path.Combine(Hovrane.Cloud.AppConfigInfo.DataDirectory, "Movie", "preview.mp4"))),
@@ -30,18 +30,20 @@ public static class ShellPreviews
         Hovrane.PoseProgramming.ChooseAudioCanvasScript.Open((_, path, name) =>
             ViewToolsCanvasScript.Instance?.OpenShortTipPlane(path.Length == 0 ? I18nTextDatas.GetTextStr(name) : name, isKey: false), null);
 
-    // The settings page's robot section, with the main scene's latest state report.
-    private static void OpenRobotSettings()
+    // A section of the settings page in a window of its own, with a close button at its upper right,
+    // so a script can show it apart from the page (the robot section takes the latest state report).
+    private static void OpenSection(string name, Func<Panel> build)
     {
         if (ViewToolsCanvasScript.Instance is not { } overlay) return;
-        var root = overlay.Widget.Add(Theme.Blocker("RobotSettingPreview"));
+        var root = overlay.Widget.Add(Theme.Blocker(name));
+        var section = build();
+        var size = section.SizeDelta;
         var close = root.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
         close.CornerRadius = 40;
-        close.Place(560, 290, 80, 80);
+        close.Place(size.X / 2 + 60, size.Y / 2 + 50, 80, 80);
         close.Clicked += _ => root.Destroy();
-        var section = root.Add(Hovrane.Control.RobotSettingPlaneScript.Build());
-        section.Place(0, 0, 1000, 480);
-        section.GetBehaviour<Hovrane.Control.RobotSettingPlaneScript>()!.Open();
+        root.Add(section).Place(0, 0, size.X, size.Y);
+        section.GetBehaviour<CanvasPage>()!.Open();
     }
 
     // The sign-up page's pair: "code sent", then "success" while the first still shows.
@@ -51,19 +53,6 @@ public static class ShellPreviews
         overlay.OpenWindowTipPlane2(I18nTextDatas.GetTextStr("NotSignInTip"), I18nTextDatas.GetTextStr("PleaseSignIn"));
         ViewToolsCanvasScript.ShowErrorOrMsg("SuccessfulVerificationCode");
         ViewToolsCanvasScript.ShowErrorOrMsg("SUCCESS");
-    }
-
-    private static void OpenDeviceSection()
-    {
-        if (ViewToolsCanvasScript.Instance is not { } overlay) return;
-        var root = overlay.Widget.Add(Theme.Blocker("DevicePreview"));
-        var close = root.Add(Button.WithLabel("CloseButton", "✕", 44, Theme.SurfaceLight));
-        close.CornerRadius = 40;
-        close.Place(560, 260, 80, 80);
-        close.Clicked += _ => root.Destroy();
-        var section = root.Add(Hovrane.RobotLink.DevicePlaneScript.Build());
-        section.Place(0, 0, 1000, 420);
-        section.GetBehaviour<Hovrane.RobotLink.DevicePlaneScript>()!.Open();
     }
 
     // Seven made-up robots fill three rows of the picker's grid; tapping one finds nobody there.
