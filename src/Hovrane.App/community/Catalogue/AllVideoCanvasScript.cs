@@ -23,9 +23,9 @@ namespace Hovrane.Community;
 /// on Enter or the search button, not when the field merely loses the focus: clicking a tag after
 /// typing must not start two queries.</para>
 /// <para>The next page comes when the turning mark at the grid's end scrolls into view; a page
-/// that leaves the grid shorter than its view brings the next one at once, since such a grid
-/// cannot be scrolled. At the end of a grid that scrolls, the mark says "NoMore" (and is no
-/// longer drawn). The page counted is the one asked for, so an answer that repeats an older
+/// that leaves the mark in view brings the next one at once, since the mark asks only as it comes
+/// into view (and a grid shorter than its view cannot be scrolled). At the end of a grid that
+/// scrolls, the mark says "NoMore" (and is no longer drawn); a grid that fits its view says nothing. The page counted is the one asked for, so an answer that repeats an older
 /// page number cannot make the grid ask for the same page again and again.</para>
 /// <para>Tag names, descriptions, titles and the typed text are shown literally; only the
 /// page's own colour tags are markup. An empty tag list and a query with no videos each show a
@@ -304,7 +304,8 @@ public sealed class AllVideoCanvasScript : CanvasPage
         }
         LayOutCells();
         NoVideosText.Visible = VideoRectList.Count == 0;
-        if (CurrentPageNum < PageCount && !Scrolls(grid)) RequestPage(CurrentPageNum + 1);
+        // The mark asks only when it comes into view: one still in view after this page would never ask.
+        if (CurrentPageNum < PageCount && MarkInView(grid)) RequestPage(CurrentPageNum + 1);
     }
 
     private static void OpenVideo(VideoInfo video)
@@ -328,6 +329,8 @@ public sealed class AllVideoCanvasScript : CanvasPage
         // The mark turns only while pages are left; at the end it stays in place, undrawn, to say "NoMore".
         ((Panel)mark).Color = CurrentPageNum < PageCount ? Theme.Accent : Color.Transparent;
     }
+
+    private static bool MarkInView(VideoGrid grid) => grid.View.CanvasRect.Intersect(grid.Trigger.Widget.CanvasRect).Height > 0;
 
     // True when the grid's content is taller than its view, so that its end is reached by scrolling.
     private static bool Scrolls(VideoGrid grid) => grid.View.Content.CanvasRect.Height > grid.View.CanvasRect.Height + 1;
