@@ -694,7 +694,9 @@ public sealed class WorldCanvasScripts : CanvasPage
             {
                 if (MainScript.Instance?.IsConnected == true)
                 {
+                    // The library shows under the community's pages: leave all of them.
                     Close();
+                    AllVideoCanvasScript.Instance?.Close();
                     PageDirectory.Open(PageDirectory.ActionLibrary, manual ? 1 : 2);
                     return;
                 }
