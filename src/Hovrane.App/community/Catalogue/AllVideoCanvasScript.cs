@@ -208,8 +208,7 @@ public sealed class AllVideoCanvasScript : CanvasPage
         _tagsCall = null;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
         Log.Info("catalogue tags: " + (info?.msg ?? "no answer"));
-        if (info is null) { ViewToolsCanvasScript.ShowErrorOrMsg(-1); return; }
-        if (info.code != UrlResultCode.URLResultSUCCESS) { ViewToolsCanvasScript.ShowErrorOrMsg(info.code); return; }
+        if (info?.code != UrlResultCode.URLResultSUCCESS) { FeedPictures.TipOnFailure(info); return; }
         // A tag without a name would query "#" alone: it is no tag.
         foreach (var tag in info.tag_list.Where(t => !string.IsNullOrEmpty(t.tag_name)))
             tagBtnList.Add(OneSelectTagRectScript.Create(TagBtnsRect.Content, tag, LeftBtnClick));
@@ -290,8 +289,7 @@ public sealed class AllVideoCanvasScript : CanvasPage
     {
         _queryCall = null;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
-        if (info is null) { ViewToolsCanvasScript.ShowErrorOrMsg(-1); return; }
-        if (info.code != UrlResultCode.URLResultSUCCESS) { ViewToolsCanvasScript.ShowErrorOrMsg(info.code); return; }
+        if (info?.code != UrlResultCode.URLResultSUCCESS) { FeedPictures.TipOnFailure(info); return; }
         CurrentPageNum = page;
         PageCount = info.num_pages;
         if (grid == _normal && info.vod_list.Count == 0) ViewToolsCanvasScript.ShowErrorOrMsg("NoMore");
