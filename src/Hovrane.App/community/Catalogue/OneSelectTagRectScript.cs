@@ -42,6 +42,7 @@ public sealed class OneSelectTagRectScript : Behaviour
             Align = HorizontalAlign.Left, Wrap = false,
         });
         rect.TagText.Anchor(0, 0.5f, 40, 0, Size.X - 150, Size.Y, 0, 0.5f);
+        ViewTool.SetTextWithEllipsis(rect.TagText, rect.TagText.Text);
         rect.IsHotIcon = root.Add(new Panel("IsHotIcon", Theme.Accent) { CornerRadius = 18 });
         rect.IsHotIcon.Anchor(1, 0.5f, -60, 0, 90, 40);
         rect.IsHotIcon.Add(new Label("IsHotIconText", I18nTextDatas.GetTextStr("HotTagMark"), 24) { Wrap = false }).Stretch();
