@@ -143,7 +143,8 @@ public sealed class OneVideoPreviewRectScript : Behaviour
         var cell = root.AddBehaviour(new OneVideoPreviewRectScript());
         cell.MVideoInfo = video;
         cell.CoverImg = root.Add(new Panel("CoverImg", Theme.Surface) { CornerRadius = 12 });
-        cell.CoverImg.Anchor(0.5f, 1, 0, -(size.Y - 80) / 2 - 10, size.X - 20, size.Y - 100);
+        // The covers are 16:9: as close to that as the room above the title allows.
+        cell.CoverImg.Anchor(0.5f, 1, 0, -10, size.X - 20, MathF.Min(size.Y - 80, (size.X - 20) * 9 / 16), 0.5f, 1);
         cell.VideoNameText = root.Add(new Label("VideoNameText", RichText.Escape(video.video_name), 28) { Align = HorizontalAlign.Left, Wrap = false });
         cell.VideoNameText.Anchor(0, 0, size.X / 2, 40, size.X - 40, 50);
         cell.LikeNumText = cell.CoverImg.Add(new Label("LikeNumText", "♥ " + RichText.Escape(video.like_number), 26) { Wrap = false });

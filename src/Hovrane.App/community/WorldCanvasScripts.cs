@@ -29,8 +29,9 @@ namespace Hovrane.Community;
 /// sheet). A saved video goes into "Movie" of the data folder and is copied into the desktop's
 /// videos folder. The attached program goes into the action library under a free name; one
 /// download at a time, so a second tap while the first runs does nothing.</para>
-/// <para>The catalogue, the zones and the upload page are not in this build: the uploader's avatar
-/// answers "ComingSoon".</para>
+/// <para>The zones and the upload page are not in this build: the uploader's avatar answers
+/// "ComingSoon". The catalogue button opens the video catalogue in the feed's place; a video chosen
+/// there opens here over it (<see cref="OpenAndShowVideo"/>), and going back shows the catalogue.</para>
 /// </remarks>
 public sealed class WorldCanvasScripts : CanvasPage
 {
@@ -114,6 +115,7 @@ public sealed class WorldCanvasScripts : CanvasPage
         canvas.Add(new Panel("WorldBackground", Theme.Backdrop) { BlocksPointer = true }).Stretch();
         Theme.ReturnButton(canvas, "WorldCanvasReturnButton");
         canvas.Add(Theme.KeyLabel("Community", 56, Theme.Accent)).Anchor(0, 1, 360, -80, 400, 100);
+        canvas.Add(Theme.TextButton("ToSelectVideosButton", "VideoCatalogue", 34, Theme.SurfaceLight)).Anchor(0, 1, 740, -80, 300, 84);
 
         page._strip = canvas.Add(new Panel("VideoStrip", Color.Black) { ClipChildren = true, BlocksPointer = true });
         page._strip.Place(0, StripY, StripSize.X, StripSize.Y);
@@ -244,6 +246,19 @@ public sealed class WorldCanvasScripts : CanvasPage
 
     public override void Open() => OpenNormal();
 
+    /// <summary>Shows the feed on one chosen video (from the catalogue, a zone or a notice); the slots around it keep their videos.</summary>
+    /// <remarks>The centre slot asks for the video's record and plays it once it has opened. A video
+    /// the feed's loop does not hold brings a batch for the next slot, so a swipe on finds a video.</remarks>
+    public void OpenAndShowVideo(string videoId)
+    {
+        Widget.Visible = true;
+        SetNormalText();
+        VideoReplyPlane.Visible = false;
+        UserUseRecordScript.CurrentRecordType = UseTimeType.World;
+        SetMainPageInfo(null, null);
+        if (_loop.ShowInCentre(new VideoInfo { video_id = videoId })) FetchBatch(forward: true);
+    }
+
     /// <summary>Hides the page and pauses its videos.</summary>
     public override void Close()
     {
@@ -348,6 +363,7 @@ public sealed class WorldCanvasScripts : CanvasPage
             case "DownLoadVideoButton": SaveVideo(); break;
             case "DownloadActionButton": DownloadProgram(); break;
             case "NowVideoauthorIcon": if (CurrentVideoUperInfo is { uper_id.Length: > 0 }) ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon"); break;
+            case "ToSelectVideosButton": AllVideoCanvasScript.Instance?.Open(); Close(); break;
             case "WorldCanvasReturnButton": Return(); break;
         }
         MainScript.PlayClick();
@@ -678,7 +694,9 @@ public sealed class WorldCanvasScripts : CanvasPage
             {
                 if (MainScript.Instance?.IsConnected == true)
                 {
+                    // The library shows under the community's pages: leave all of them.
                     Close();
+                    AllVideoCanvasScript.Instance?.Close();
                     PageDirectory.Open(PageDirectory.ActionLibrary, manual ? 1 : 2);
                     return;
                 }

@@ -137,5 +137,12 @@ public class StartupTests : IDisposable
         Assert.EndsWith("...", label.Text);
         Assert.StartsWith("A ", label.Text);
         Assert.True(label.Text.Length < "A rather long robot action name".Length + 3);
+
+        var line = ViewToolsCanvasScript.Instance!.Widget.Add(new Label("Line", "", 40) { Wrap = false });
+        line.Place(0, 0, 200, 50);
+        ViewTool.SetTextWithEllipsis(line, "A rather long robot action name");
+        Assert.StartsWith("A ", line.Text);
+        Assert.EndsWith("...", line.Text);
+        Assert.True(line.PreferredWidth <= 200, line.Text);
     }
 }

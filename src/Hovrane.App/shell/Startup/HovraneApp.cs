@@ -81,6 +81,7 @@ public static class HovraneApp
             scene.AddRoot(UserSettingCanvasScript.BuildLayer());
             scene.AddRoot(PoseProgramming.ChooseAudioCanvasScript.BuildLayer());
             scene.AddRoot(Community.WorldCanvasScripts.BuildLayer());
+            scene.AddRoot(Community.AllVideoCanvasScript.BuildLayer());
             scene.AddRoot(Community.TutorialVideoPlaneScript.BuildLayer());
             scene.AddRoot(GuideCanvasScript.BuildLayer());
             scene.AddObject("SafeAreaManager", new SafeAreaManager());

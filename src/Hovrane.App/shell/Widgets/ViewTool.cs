@@ -41,11 +41,29 @@ public static class ViewTool
     }
 
     /// <summary>Shows <paramref name="value"/>, cut with "..." when the label shows fewer characters than it has.</summary>
+    /// <remarks>A one-line label would show every character however far they run: it is cut to its width instead.</remarks>
     public static void SetTextWithEllipsis(Label label, string value)
     {
         label.Text = value;
+        if (!label.Wrap)
+        {
+            CutToWidth(label, value);
+            return;
+        }
         var visible = label.VisibleCharacterCount;
         if (visible < value.Length) label.Text = value[..Math.Max(0, visible - 1)] + "...";
+    }
+
+    private static void CutToWidth(Label label, string value)
+    {
+        var width = label.CanvasRect.Width;
+        var keep = value.Length;
+        while (keep > 0 && label.PreferredWidth > width)
+        {
+            keep--;
+            if (keep > 0 && char.IsLowSurrogate(value[keep])) keep--;
+            label.Text = value[..keep].TrimEnd() + "...";
+        }
     }
 
     /// <summary>A new picture of the given size, each pixel sampled bilinearly at (x / width, y / height).</summary>
