@@ -8,7 +8,8 @@ namespace Hovrane.Desktop;
 /// <summary>A line at the lower-left corner telling what the built-in virtual robot's body is doing, so a script can see it walk and stop.</summary>
 /// <remarks>Shown only on request (the automation opener "virtual-robot-status"); it reads the
 /// robot every frame: "idle", "walking MoveNorth", "playing ProAction/…", then its settings
-/// ("stand-up on, power-off off, walk slow").</remarks>
+/// ("stand-up on, power-off off, walk slow") and the sound it played last ("sound AppSysMS/206":
+/// the robot saying a joint's name, 200 + the joint), which a script cannot hear.</remarks>
 public sealed class VirtualRobotStatus : Behaviour
 {
     private VirtualQ7 _robot = null!;
@@ -23,7 +24,8 @@ public sealed class VirtualRobotStatus : Behaviour
         label.AddBehaviour(new VirtualRobotStatus { _robot = robot, _label = label });
     }
 
-    protected override void Update() => _label.Text = $"{Describe(_robot)} | {DescribeSettings(_robot)}";
+    protected override void Update() =>
+        _label.Text = $"{Describe(_robot)} | {DescribeSettings(_robot)}" + (_robot.LastSound is { } sound ? $" | sound {sound}" : "");
 
     /// <summary>The robot's three switches: "stand-up on, power-off off, walk slow".</summary>
     public static string DescribeSettings(VirtualQ7 robot)

@@ -51,7 +51,7 @@ public class VirtualRobotPanelTests
         Assert.True(SliderOf(14).Interactable);
         var armBefore = ArmTransform();
 
-        _host.Run(_host.Driver.Drag(SliderOf(14), -60, 0));
+        _host.Run(_host.Driver.Drag(SliderOf(14), -120, 0)); // from the middle to the left end
         _host.RunFrames(1);
         var bent = _robot.GetRelativeAngles()[14];
         Assert.True(bent < -30, $"the right arm bent to {bent}");
@@ -72,12 +72,12 @@ public class VirtualRobotPanelTests
     {
         Command(RobotCommand.InEditor);
         Command(RobotCommand.UnLockAllJoint);
-        Assert.True(_robot.Bend(12, -40)); // reference 10: the servo stops at 0
+        Assert.True(_robot.Bend(12, 50)); // reference 220: the servo stops at 255
         _host.RunFrames(1);
-        Assert.Equal(-10, SliderOf(12).Value);
-        Assert.Equal(-10, SliderOf(12).Min);
-        Assert.Equal(245, SliderOf(12).Max);
-        Assert.Equal("-10°", ValueOf(12));
+        Assert.Equal(35, SliderOf(12).Value);
+        Assert.Equal(-220, SliderOf(12).Min);
+        Assert.Equal(35, SliderOf(12).Max);
+        Assert.Equal("+35°", ValueOf(12));
         Assert.Contains("17/17", _panel.Widget.Find<Label>("VirtualRobotDoing")!.Text);
     }
 

@@ -18,7 +18,7 @@ public class VirtualRobotStepsTests
     [Theory]
     [InlineData("6 30", 6, 30, null)]
     [InlineData("左肩 -12", 6, -12, null)]
-    [InlineData("头部 200", 16, 165, null)] // reference 90: the servo stops at 255
+    [InlineData("头部 200", 16, 135, null)] // reference 120: the servo stops at 255
     [InlineData("17 5", -1, 0, "no joint '17'")]
     [InlineData("Empty17 5", -1, 0, "no joint 'Empty17'")]
     [InlineData("left 5", -1, 0, "no joint 'left'")]

@@ -234,11 +234,12 @@ public sealed class OfficialContentTests(ServerHarness server) : IClassFixture<S
             }
             Assert.Equal(0, openLoop);
         }
-        // The sign masks put the first slot of each group of eight in bit 7: the wave raises the right shoulder (slot 7) to -150.
-        var wave = Encoding.ASCII.GetString(await DownloadAsync(user, list.Single(v => (string)v!["video_name"]! == "Wave Hello")!));
-        var first = wave.Split('\n')[0].Split(' ')[1..].Select(int.Parse).ToArray();
-        Assert.Equal(0x01, first[3]);
-        Assert.Equal(150, first[6 + 7]);
+        // The sign masks put the first slot of each group of eight in bit 7: the arm circles raise
+        // the left shoulder (slot 6) forward to -90, and the right one (slot 7) to +90.
+        var circles = Encoding.ASCII.GetString(await DownloadAsync(user, list.Single(v => (string)v!["video_name"]! == "Arm Circles")!));
+        var first = circles.Split('\n')[0].Split(' ')[1..].Select(int.Parse).ToArray();
+        Assert.Equal(0x02, first[3]);
+        Assert.Equal([90, 90], first[(6 + 6)..(6 + 8)]);
     }
 
     [Fact]

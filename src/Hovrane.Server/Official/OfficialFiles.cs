@@ -11,7 +11,9 @@ namespace Hovrane.Server.Official;
 /// </remarks>
 public static class OfficialFiles
 {
-    // Joint slots, in the robot's joint order.
+    // Joint slots, in the robot's joint order. The left shoulder and thigh swing forward by
+    // going negative and positive respectively, their right mirrors the other way; the left arm
+    // and hip move outwards negative, the right ones positive.
     private const int LeftThigh = 0, RightThigh = 3, LeftShoulder = 6, RightShoulder = 7, LeftHip = 8, LeftFoot = 9,
         RightHip = 10, RightFoot = 11, LeftArm = 12, LeftHand = 13, RightArm = 14, RightHand = 15, Head = 16;
 
@@ -23,8 +25,8 @@ public static class OfficialFiles
     {
         "wave-hello" => RobotActionFile.Write(
         [
-            P(20, 0, (RightShoulder, -150), (RightArm, 20)),
-            .. Loop(3, P(12, 1, (RightShoulder, -150), (RightArm, 50)), P(12, 1, (RightShoulder, -150), (RightArm, 10))),
+            P(20, 0, (RightShoulder, 150), (RightArm, 20)),
+            .. Loop(3, P(12, 1, (RightShoulder, 150), (RightArm, 50)), P(12, 1, (RightShoulder, 150), (RightArm, 10))),
             P(20, 2),
         ]),
         "arm-circles" => RobotActionFile.Write(
@@ -55,18 +57,18 @@ public static class OfficialFiles
             Pose((LeftShoulder, -170), (RightShoulder, 170), (Head, 20)),
             Pose()),
         "salute" => ManualProgram(
-            Pose((RightShoulder, -140), (RightArm, 70), (RightHand, -40)),
-            Pose((RightShoulder, -140), (RightArm, 70), (RightHand, -40), (Head, -10)),
+            Pose((RightShoulder, 140), (RightArm, 70), (RightHand, -40)),
+            Pose((RightShoulder, 140), (RightArm, 70), (RightHand, -40), (Head, -10)),
             Pose()),
         "march" => ManualProgram(
-            Pose((LeftThigh, -40), (RightShoulder, -40), (LeftShoulder, -20)),
+            Pose((LeftThigh, 40), (RightShoulder, 40), (LeftShoulder, 20)),
             Pose(),
-            Pose((RightThigh, 40), (LeftShoulder, 40), (RightShoulder, 20)),
+            Pose((RightThigh, -40), (LeftShoulder, -40), (RightShoulder, -20)),
             Pose()),
         "jumping-jack" => ManualProgram(
-            Pose((LeftShoulder, -150), (RightShoulder, 150), (LeftHip, 15), (RightHip, -15)),
+            Pose((LeftShoulder, -150), (RightShoulder, 150), (LeftHip, -15), (RightHip, 15)),
             Pose(),
-            Pose((LeftShoulder, -150), (RightShoulder, 150), (LeftHip, 15), (RightHip, -15), (Head, 10)),
+            Pose((LeftShoulder, -150), (RightShoulder, 150), (LeftHip, -15), (RightHip, 15), (Head, 10)),
             Pose()),
         "dance-party" => BlockProgram(
             new DanceBlock("Dance 1"),
@@ -78,10 +80,10 @@ public static class OfficialFiles
             new LoopBlock(2, new CommandBlock(Forward, true, 3), new CommandBlock(TurnRight, true, 2)),
             new CommandBlock(InitialPose, false, 2)),
         "greeting" => BlockProgram(
-            new PoseBlock(25, 5, (RightShoulder, -150), (Head, 10)),
+            new PoseBlock(25, 5, (RightShoulder, 150), (Head, 10)),
             new LoopBlock(3,
-                new PoseBlock(12, 1, (RightShoulder, -150), (RightArm, 40)),
-                new PoseBlock(12, 1, (RightShoulder, -150), (RightArm, 0))),
+                new PoseBlock(12, 1, (RightShoulder, 150), (RightArm, 40)),
+                new PoseBlock(12, 1, (RightShoulder, 150), (RightArm, 0))),
             new DanceBlock("Bow"),
             new CommandBlock(InitialPose, false, 2)),
         _ => throw new ArgumentException("no file for " + entry.Slug, nameof(entry)),

@@ -15,7 +15,10 @@ public enum RobotRegion
 /// <summary>The action files a new robot ships with, generated from pose tables.</summary>
 public static class StockActions
 {
-    // Joint slots, in the robot's joint order.
+    // Joint slots, in the robot's joint order. Angles are from the rest pose in the robot's own
+    // signs: the left shoulder raises its arm forward by going negative and the right one by going
+    // positive, the left arm lifts sideways negative and the right positive, and the left thigh
+    // swings forward positive and the right negative.
     private const int LeftThigh = 0, LeftLowerLeg = 1, LeftAnkle = 2, RightThigh = 3, RightLowerLeg = 4,
         RightAnkle = 5, LeftShoulder = 6, RightShoulder = 7, LeftHip = 8, LeftFoot = 9, RightHip = 10,
         RightFoot = 11, LeftArm = 12, LeftHand = 13, RightArm = 14, RightHand = 15, Head = 16;
@@ -53,14 +56,14 @@ public static class StockActions
             new("打双拳", "Double Punch", pro, Punch(left: true, right: true)),
             new("挥手", "Wave", pro,
             [
-                P(20, 0, (RightShoulder, -150), (RightArm, 20)),
-                .. Loop(3, P(12, 1, (RightShoulder, -150), (RightArm, 50)), P(12, 1, (RightShoulder, -150), (RightArm, 10))),
+                P(20, 0, (RightShoulder, 150), (RightArm, 20)),
+                .. Loop(3, P(12, 1, (RightShoulder, 150), (RightArm, 50)), P(12, 1, (RightShoulder, 150), (RightArm, 10))),
                 P(20, 2),
             ]),
             new("鞠躬", "Bow", pro,
             [
-                P(25, 0, (LeftThigh, -45), (RightThigh, 45), (Head, 0), (LeftShoulder, 20), (RightShoulder, -20)),
-                P(10, 10, (LeftThigh, -45), (RightThigh, 45), (LeftShoulder, 20), (RightShoulder, -20)),
+                P(25, 0, (LeftThigh, 45), (RightThigh, -45), (Head, 0), (LeftShoulder, 20), (RightShoulder, -20)),
+                P(10, 10, (LeftThigh, 45), (RightThigh, -45), (LeftShoulder, 20), (RightShoulder, -20)),
                 P(25, 2),
             ]),
             new("点头", "Nod", pro,
@@ -75,13 +78,13 @@ public static class StockActions
             ]),
             new("下蹲", "Squat", pro,
             [
-                P(25, 5, (LeftThigh, -50), (LeftLowerLeg, 90), (LeftAnkle, -40), (RightThigh, 50), (RightLowerLeg, -90), (RightAnkle, 40)),
+                P(25, 5, (LeftThigh, 50), (LeftLowerLeg, 90), (LeftAnkle, -40), (RightThigh, -50), (RightLowerLeg, -90), (RightAnkle, 40)),
                 P(25, 2),
             ]),
             new("踢腿", "Kick", pro,
             [
                 P(15, 2, (LeftHip, 10), (RightHip, 10), (LeftFoot, 5), (RightFoot, 5)),
-                P(8, 3, (LeftHip, 10), (RightHip, 10), (RightThigh, -60), (RightLowerLeg, 20)),
+                P(8, 3, (LeftHip, 10), (RightHip, 10), (RightThigh, -60), (RightLowerLeg, -20)),
                 P(15, 2),
             ]),
             new("俯卧撑", "Push Up", pro,
@@ -95,7 +98,7 @@ public static class StockActions
             new("欢迎", "Welcome", pro,
             [
                 P(20, 5, (LeftArm, -60), (RightArm, 60), (Head, 10)),
-                P(20, 2, (LeftThigh, -20), (RightThigh, 20), (LeftArm, -60), (RightArm, 60)),
+                P(20, 2, (LeftThigh, 20), (RightThigh, -20), (LeftArm, -60), (RightArm, 60)),
                 P(20, 0),
             ]),
             new("太极", "Tai Chi", pro,
@@ -130,8 +133,8 @@ public static class StockActions
             ]),
             new("你好", "Hello", user,
             [
-                P(20, 0, (RightShoulder, -120), (Head, 10)),
-                .. Loop(2, P(10, 1, (RightShoulder, -120), (RightArm, 30)), P(10, 1, (RightShoulder, -120))),
+                P(20, 0, (RightShoulder, 120), (Head, 10)),
+                .. Loop(2, P(10, 1, (RightShoulder, 120), (RightArm, 30)), P(10, 1, (RightShoulder, 120))),
                 P(20, 0),
             ]),
         ];

@@ -36,8 +36,17 @@ public sealed class VirtualQ7Options
     public double AutoOffIdleSeconds { get; init; } = 600;
 
     /// <summary>Servo positions of the rest pose, one per joint slot (slots beyond the list are 0).</summary>
+    /// <remarks>
+    /// The rest pose is the robot standing with its arms hanging at its sides. Each position sits
+    /// where the joint can travel its whole editing range both ways without leaving the servo's
+    /// 0..255: mirrored joints move the opposite way, so the left and right positions of a pair
+    /// differ. The left shoulder raises the arm forward and up by going down (to −180 from rest)
+    /// and swings it backwards by going up (to +30), hence 210; the right shoulder is its mirror at
+    /// 45. Likewise the left arm lifts sideways downwards (to −200, rest 220), the right arm upwards
+    /// (to +200, rest 35), and the knees, ankles and elbows sit off centre towards their longer travel.
+    /// </remarks>
     public IReadOnlyList<byte> ReferencePose { get; init; } =
-        [90, 95, 100, 90, 85, 80, 30, 150, 92, 88, 88, 92, 10, 120, 170, 60, 90];
+        [120, 185, 140, 135, 70, 115, 210, 45, 92, 88, 88, 92, 220, 120, 35, 135, 120];
 
     /// <summary>How many joint slots the robot reports in its pose frames (17 joints, at most 24).</summary>
     public int ReportedSlots { get; init; } = 17;

@@ -1,3 +1,4 @@
+using Hovrane.BlockProgramming;
 using Hovrane.Challenges;
 using Hovrane.Cloud;
 using Hovrane.Engine.Logging;
@@ -177,10 +178,15 @@ public sealed class LevelTests
                 Assert.True(en.ContainsKey(key), key);
                 Assert.True(zh.ContainsKey(key), key);
             }
-            // Every target stays inside the servo's 0..180 from the robot's rest pose.
+            // Every target is within its joints' editing ranges and the servos' 0..255 from the
+            // virtual robot's rest pose, so a player can bend the robot into it.
             foreach (var pose in level.NormalDatas)
-                for (var j = 0; j < reference.Count; j++)
-                    Assert.InRange(reference[j] + pose[j], 0, 180);
+                for (var j = 0; j < AllJointRange.JointCount; j++)
+                {
+                    var (min, max) = AllJointRange.Of(j);
+                    Assert.True(pose[j] >= min && pose[j] <= max, $"{level.MNameKey} joint {j}: {pose[j]} outside {min}..{max}");
+                    Assert.InRange(reference[j] + pose[j], 0, 255);
+                }
         }
         // Harder classes ask for more poses and more joints at once.
         double Mean(int c, Func<OneCheckPointScript, int> f) => levels.Where(l => l.ClassIndex == c).Average(f);

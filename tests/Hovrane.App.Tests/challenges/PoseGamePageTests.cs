@@ -18,11 +18,11 @@ public class PoseGamePageTests : IDisposable
 
     private static ManualGameModleCanvasScript Page => ManualGameModleCanvasScript.Instance!;
 
-    // Two poses: the left shoulder to 60, then the right shoulder to -50 as well.
+    // Two poses: the left arm forward to -60, then the right arm forward to 50 as well.
     private const string TwoPoses = """
         # two poses
-        0,0,0,0,0,0,60,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,20,30,5
-        0,0,0,0,0,0,60,-50,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,20,30,5
+        0,0,0,0,0,0,-60,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,20,30,5
+        0,0,0,0,0,0,-60,50,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,20,30,5
         """;
 
     private static OneCheckPointScript Level(string poses, int timeLimit = 80, string key = "Level_T1")
@@ -95,7 +95,7 @@ public class PoseGamePageTests : IDisposable
         var page = OpenReady(Level(TwoPoses));
         Start();
         Assert.False(_f.Robot.Bend(7, 10), "joint 7 does not change in pose 1 and holds");
-        Bend(6, 44);
+        Bend(6, -44);
         _f.Host.Click("RTCReadRobotDataBtn");
         _f.Host.RunUntil(() => !page.IsReading, 3, "the pose read");
         CloseTip();
@@ -105,18 +105,18 @@ public class PoseGamePageTests : IDisposable
         Assert.NotEmpty(MoveModel.Instance!.ErrorPieces);
         Assert.False(page.ManualActionRectList[0].IsHaveData);
 
-        Bend(6, 1); // 45: 15 from the target passes
+        Bend(6, -1); // -45: 15 from the target passes
         Check();
         Assert.Equal(1, page.errorTimes);
         var slot = page.ManualActionRectList[0];
         Assert.True(slot.IsHaveData);
-        Assert.Equal(45, slot.MData[6]);
+        Assert.Equal(-45, slot.MData[6]);
         Assert.True(slot.saveAndShowImg.Visible);
         Assert.Empty(MoveModel.Instance!.ErrorPieces);
         _f.Host.RunUntil(() => _f.Robot.LastSound == "#101", 1, "the pose-accepted cue");
-        Assert.Equal(60, _f.Robot.GetRelativeAngles()[6]);
+        Assert.Equal(-60, _f.Robot.GetRelativeAngles()[6]);
         Assert.False(_f.Robot.Bend(6, 5), "pose 2 holds the left shoulder");
-        Assert.True(_f.Robot.Bend(7, -50));
+        Assert.True(_f.Robot.Bend(7, 50));
     }
 
     [Fact]
@@ -130,9 +130,9 @@ public class PoseGamePageTests : IDisposable
         Assert.True(next.IsLock());
         var page = OpenReady(level);
         Start();
-        Bend(6, 60);
+        Bend(6, -60);
         Check();
-        Bend(7, -50);
+        Bend(7, 50);
         Check();
         Assert.True(page.ManualActionRectList[1].IsHaveData);
         _f.Host.RunUntil(() => _f.Robot.LastSound == "#103", 1, "the every-pose cue");
@@ -161,13 +161,13 @@ public class PoseGamePageTests : IDisposable
     [Fact]
     public void Start_after_a_result_begins_a_new_attempt_with_empty_slots_no_errors_and_a_new_clock()
     {
-        var page = OpenReady(Level("0,0,0,0,0,0,60,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,20,30,5", timeLimit: 1));
+        var page = OpenReady(Level("0,0,0,0,0,0,-60,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,20,30,5", timeLimit: 1));
         Start();
-        Bend(6, 20);
+        Bend(6, -20);
         _f.Host.Click("RTCReadRobotDataBtn");
         _f.Host.RunUntil(() => !page.IsReading, 3, "the pose read");
         CloseTip();
-        Bend(6, 40);
+        Bend(6, -40);
         Check();
         PlayToResult();
         Assert.Equal(2, page.LastStars); // past the one-second limit
@@ -211,10 +211,10 @@ public class PoseGamePageTests : IDisposable
         var shoulder = MoveModel.Instance.Figure.PiecesOf(RobotJointType.左肩)[0];
         Assert.Equal(PoseCoach.FarColor, MoveModel.Instance.Figure.Tints[shoulder]);
 
-        Bend(6, 30);
+        Bend(6, -30);
         _f.Host.RunFor(0.6);
         Assert.Equal(CoachBand.Close, page.Coach.Last!.Bands[6]);
-        Bend(6, 20);
+        Bend(6, -20);
         _f.Host.RunFor(0.6);
         Assert.Equal(-1, page.Coach.Last!.WorstJoint);
         Assert.Equal(PoseCoach.WithinColor, MoveModel.Instance.Figure.Tints[shoulder]);

@@ -109,8 +109,8 @@ public class JointEditingSessionTests : IDisposable
     {
         var session = Entered();
         var pose = new int[JointEditingSession.Slots];
-        pose[12] = -20; // reference 10: the arm goes to 0, not to 246 at the far side
-        pose[14] = 100; // reference 170: it goes to 255
+        pose[12] = 40; // reference 220: the arm goes to 255, not to 4 at the far side
+        pose[14] = -50; // reference 35: it goes to 0
         pose[6] = -30;
         byte? done = null;
         session.MoveDone += b => done = b;
@@ -120,8 +120,8 @@ public class JointEditingSessionTests : IDisposable
         Assert.False(session.IsMoving);
 
         var raw = Robot.GetJointPositions();
-        Assert.Equal(0, raw[12]);
-        Assert.Equal(255, raw[14]);
+        Assert.Equal(255, raw[12]);
+        Assert.Equal(0, raw[14]);
         Assert.Equal(Robot.ReferencePose[6] - 30, raw[6]);
         Assert.Equal(Robot.ReferencePose[0], raw[0]);
         Assert.Equal(JointEditingSession.EditorSpeed, _f.Tap.Writes.Last(w => w.Type == 232).Bytes[4 + 24]);
@@ -198,7 +198,7 @@ public class JointEditingSessionTests : IDisposable
         var first = new int[24];
         first[6] = 25;
         var second = new int[24];
-        second[7] = -40;
+        second[7] = 40;
         var started = new List<int>();
         var finished = new List<int>();
         var done = 0;
@@ -220,7 +220,7 @@ public class JointEditingSessionTests : IDisposable
         Assert.Equal(new[] { 0, 2 }, started);
         Assert.Equal(new[] { 0, 2 }, finished);
         Assert.Equal(2, _f.Tap.Count(232));
-        Assert.Equal(Robot.ReferencePose[7] - 40, Robot.GetJointPositions()[7]);
+        Assert.Equal(Robot.ReferencePose[7] + 40, Robot.GetJointPositions()[7]);
         Assert.Equal(Robot.ReferencePose[6], Robot.GetJointPositions()[6]);
         Assert.Equal(JointEditingState.Holding, session.State);
         _f.Host.RunFor(1);

@@ -23,16 +23,16 @@ public class BendingTests
         s.RunFor(0.1);
         var reference = s.Robot.ReferencePose;
 
-        Assert.True(s.Robot.Bend(12, -20)); // reference 10
-        Assert.True(s.Robot.Bend(14, 100)); // reference 170
-        Assert.True(s.Robot.Bend(14, 1));
+        Assert.True(s.Robot.Bend(12, 50)); // reference 220
+        Assert.True(s.Robot.Bend(14, -50)); // reference 35
+        Assert.True(s.Robot.Bend(14, -1));
         Assert.True(s.Robot.Bend(3, -7));
 
         var read = s.Ask(233, 233).Payload;
-        Assert.Equal(0, read[12]);
-        Assert.Equal(255, read[14]);
+        Assert.Equal(255, read[12]);
+        Assert.Equal(0, read[14]);
         Assert.Equal(reference[3] - 7, read[3]);
-        Assert.Equal(new[] { -10, 85, -7 }, new[] { 12, 14, 3 }.Select(j => s.Robot.GetRelativeAngles()[j]));
+        Assert.Equal(new[] { 35, -35, -7 }, new[] { 12, 14, 3 }.Select(j => s.Robot.GetRelativeAngles()[j]));
         Assert.False(s.Robot.Bend(17, 5), "a spare slot is no joint");
         Assert.False(s.Robot.Bend(-1, 5));
     }

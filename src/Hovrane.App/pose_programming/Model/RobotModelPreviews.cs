@@ -16,7 +16,7 @@ public static class RobotModelPreviews
     {
         ("robot-model", () => Open("robot-model", new float[RobotJoints.SlotCount], null)),
         ("robot-model-arms-up", () => Open("robot-model-arms-up", Pose((12, -150), (14, 150)), null)),
-        ("robot-model-knee", () => Open("robot-model-knee", Pose((0, 60), (1, 90), (2, -30), (6, -45), (7, -45)), null)),
+        ("robot-model-knee", () => Open("robot-model-knee", Pose((0, 60), (1, 90), (2, -30), (6, 30), (7, 45)), null)),
         ("robot-model-wrong-leg", () => Open("robot-model-wrong-leg", Pose((8, -20), (16, 40)), [(int)RobotJointType.左胯])),
     };
 
