@@ -32,6 +32,7 @@ public sealed class OtherUperDetailsCanvasScript : CanvasPage
     private Widget _lSide = null!, _rSide = null!;
     private RoutineHandle? _videoCall;
     private Texture? _defaultAvatar;
+    private Label _empty = null!;
 
     public static OtherUperDetailsCanvasScript? Instance { get; private set; }
 
@@ -68,6 +69,7 @@ public sealed class OtherUperDetailsCanvasScript : CanvasPage
         page._lSide = ViewTool.AddMarker(list.Content, "VideoRectLSide", 0);
         page._rSide = ViewTool.AddMarker(list.Content, "VideoRectRSide", ListWidth);
         page.mToLoadVideoScript = ZoneLists.AddTrigger(list, "LoadMoreUperVideos");
+        page._empty = ZoneLists.AddEmptyNote(list);
         return canvas;
     }
 
@@ -167,9 +169,11 @@ public sealed class OtherUperDetailsCanvasScript : CanvasPage
         ViewTool.RectViewToNormal(VideosRect, VideoRectList.Select(c => c.Widget).ToList(), _rSide, _lSide,
             VideoRectMinSize.X, VideoRectMinSize.Y, ShowRectMinHeight, 0, reset: false);
         ZoneLists.PlaceTrigger(mToLoadVideoScript, VideosRect, CurrentUperVideoPageNum < UperVideoPageCount);
+        _empty.Visible = CurrentUperVideoPageNum >= 1 && VideoRectList.Count == 0;
     }
 
-    private void LoadMore()
+    /// <summary>What the grid's turning mark does: the next page, or "NoMore" after the last; nothing while a page is on its way or no user is known.</summary>
+    public void LoadMore()
     {
         if (!IsShown || IsLoading || string.IsNullOrEmpty(CurrentOtherUper?.uper_id)) return;
         if (CurrentUperVideoPageNum >= UperVideoPageCount) { ViewToolsCanvasScript.ShowErrorOrMsg("NoMore"); return; }

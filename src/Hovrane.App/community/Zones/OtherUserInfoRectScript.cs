@@ -53,7 +53,7 @@ public sealed class OtherUserInfoRectScript : Behaviour
         row.openUperZoneBtn.Anchor(0, 0.5f, (size.X - 180) / 2, 0, size.X - 180, size.Y);
         row.UserIcon = row.openUperZoneBtn.Add(new Panel("OtherUserIcon", Theme.Surface) { CornerRadius = 45 });
         row.UserIcon.Anchor(0, 0.5f, 65, 0, 90, 90);
-        row.userNameText = row.openUperZoneBtn.Add(new Label("OtherUserNameText", "", 32) { Align = HorizontalAlign.Left, Wrap = false });
+        row.userNameText = row.openUperZoneBtn.Add(new Label("OtherUserNameText", "", 32) { Align = HorizontalAlign.Left });
         row.userNameText.Anchor(0, 0.5f, 125, 0, size.X - 320, 50, 0, 0.5f);
         row.Badge = row.openUperZoneBtn.Add(new Panel("OtherUserBadge", Theme.Accent) { CornerRadius = 12 });
         row.Badge.Anchor(0, 0.5f, 95, -32, 24, 24);
@@ -71,7 +71,7 @@ public sealed class OtherUserInfoRectScript : Behaviour
     public void SetValue(OtherUserInfo user)
     {
         OtherUserInfo = user;
-        ViewTool.SetTextWithEllipsis(userNameText, RichText.Escape(user.uper_name));
+        ShowName(user.uper_name ?? "");
         // Named after the user, so automation can find a row by whom it shows.
         Widget.Name = "OtherUserRect:" + (user.uper_name ?? "");
         ShowFollow(user.follow);
@@ -80,6 +80,15 @@ public sealed class OtherUserInfoRectScript : Behaviour
         UserIcon.Color = Theme.Surface;
         if (!string.IsNullOrEmpty(user.icon_url))
             StartRoutine(HovraneClientNetBase.ConnectAndWait(user.icon_url, null, null, AvatarArrived));
+    }
+
+    // A name longer than the row ends in "..."; it is cut as the user wrote it and escaped after, so
+    // the cut never splits what escaping adds.
+    private void ShowName(string name)
+    {
+        userNameText.Text = RichText.Escape(name);
+        var fits = userNameText.VisibleCharacterCount;
+        if (fits < name.Length) userNameText.Text = RichText.Escape(name[..Math.Max(0, fits - 1)]) + "...";
     }
 
     /// <summary>Changes the relation the way a tap means it, shows it, and tells the server; false (nothing sent) for a value that is no relation.</summary>

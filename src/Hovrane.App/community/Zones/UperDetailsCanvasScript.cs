@@ -53,6 +53,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
     private Widget _lSide = null!, _rSide = null!, _followL = null!, _followR = null!, _suggestL = null!, _suggestR = null!;
     private RoutineHandle? _listCall, _recomCall;
     private Texture? _defaultAvatar;
+    private Label _emptyMain = null!, _emptyFollowed = null!;
 
     public static UperDetailsCanvasScript? Instance { get; private set; }
 
@@ -115,6 +116,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
         page._lSide = ViewTool.AddMarker(list.Content, "LSide", 0);
         page._rSide = ViewTool.AddMarker(list.Content, "RSide", ListWidth);
         page.mToLoadUperInfoScript = ZoneLists.AddTrigger(list, "LoadMoreZoneList");
+        page._emptyMain = ZoneLists.AddEmptyNote(list);
 
         page.FollowUserPlane = canvas.Add(new Widget("FollowUserPlane"));
         page.FollowUserPlane.Anchor(0.5f, 0, 0, 40 + ListHeight / 2, ListWidth, ListHeight);
@@ -124,6 +126,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
         page._followL = ViewTool.AddMarker(followed.Content, "FollowLSide", 0);
         page._followR = ViewTool.AddMarker(followed.Content, "FollowRSide", FollowListWidth);
         page.mFollowperInfoScript = ZoneLists.AddTrigger(followed, "LoadMoreFollowed");
+        page._emptyFollowed = ZoneLists.AddEmptyNote(followed);
 
         var side = page.FollowUserPlane.Add(new Panel("SuggestionsPanel", Theme.Surface) { CornerRadius = 24 });
         side.Anchor(1, 0.5f, -SuggestionsWidth / 2 - 10, 0, SuggestionsWidth + 20, ListHeight);
@@ -360,6 +363,17 @@ public sealed class UperDetailsCanvasScript : CanvasPage
                 break;
         }
         var follow = ShowType == ZoneTab.Follow;
+        // "Nothing here yet" once the first page came back empty.
+        var shown = ShowType switch
+        {
+            ZoneTab.Posts => UserVideoRectList.Count,
+            ZoneTab.Likes => LikeVideoRectList.Count,
+            ZoneTab.Follow => FollowRectList.Count,
+            ZoneTab.Followers => FansRectList.Count,
+            _ => UsreMsgRectList.Count,
+        };
+        _emptyMain.Visible = !follow && CurrentPageNum >= 1 && shown == 0;
+        _emptyFollowed.Visible = follow && CurrentPageNum >= 1 && shown == 0;
         mToLoadUperInfoScript.Widget.Visible = mFollowperInfoScript.Widget.Visible = false;
         var pagesRemain = CurrentPageNum < PageCount;
         if (follow) ZoneLists.PlaceTrigger(mFollowperInfoScript, UperInfosScrollRect02, pagesRemain);
@@ -378,7 +392,8 @@ public sealed class UperDetailsCanvasScript : CanvasPage
         }
     }
 
-    private void LoadMoreMain()
+    /// <summary>What the main list's turning mark does: the next page of the shown tab, or "NoMore" after the last; nothing on the tabs that do not page there.</summary>
+    public void LoadMoreMain()
     {
         // The tab comes first: the notices and the followed users have no further pages in this list.
         if (!IsShown || !ZoneRules.PagesMainList(ShowType) || _listCall?.IsRunning == true) return;

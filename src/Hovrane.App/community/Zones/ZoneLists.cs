@@ -17,6 +17,15 @@ internal static class ZoneLists
         return trigger.AddBehaviour(new ToLoadNextPageInfoListScript { NormalRect = list });
     }
 
+    /// <summary>Adds the note a list shows while it is empty, hidden.</summary>
+    public static Label AddEmptyNote(ScrollView list)
+    {
+        var note = list.Parent!.Add(Theme.KeyLabel("ZoneEmpty", 36, Theme.TextDim));
+        note.Anchor(list.AnchorMin.X, list.AnchorMin.Y, list.AnchoredPosition.X, list.AnchoredPosition.Y, 800, 60);
+        note.Visible = false;
+        return note;
+    }
+
     /// <summary>Puts the mark under the list's last row, growing the content to hold it.</summary>
     /// <remarks>It shows while pages remain, or when the list is longer than its view: reaching the
     /// end of a finished list by scrolling then says so, while a finished list that fits stays quiet.</remarks>
