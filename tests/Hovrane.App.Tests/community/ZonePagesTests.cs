@@ -145,7 +145,7 @@ public sealed class ZonePagesTests : IAsyncLifetime
         Assert.Equal(4, zone.RecommendUserInfoList.Count);
         Assert.False(club.ShowsFollowing);
 
-        ClickIn("ChangeFollowBtn", "OtherUserRect:Robot Club");
+        ClickIn("ChangeFollowBtn", "OtherUserRect:Robot_Club");
         // The row's record and look change at once, then both lists come back from the server.
         Assert.Equal("1", club.OtherUserInfo.follow);
         Assert.True(club.ShowsFollowing);

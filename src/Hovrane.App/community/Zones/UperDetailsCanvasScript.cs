@@ -170,6 +170,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
         var user = AppConfigInfo.UserInfo;
         var avatar = UserInfoCanvasScript.Instance?.currentTexture;
         UserIcon.Texture = avatar is null ? _defaultAvatar : UserInfoCanvasScript.Disc(avatar);
+        UserIcon.Color = UserIcon.Texture is null ? Theme.SurfaceLight : Color.White;
         UserNameText.Text = RichText.Escape(user.username);
         UserRankObj.Visible = user.auth_level == 1;
         SetNormalText();
