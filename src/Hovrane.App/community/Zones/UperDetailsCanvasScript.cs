@@ -289,9 +289,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
     {
         if (!IsLoading) ShowMsgCanvasScript.Instance?.CloseWaiting();
         Log.Info(what + ": " + (info?.msg ?? "no answer"));
-        if (info is null) { ViewToolsCanvasScript.ShowErrorOrMsg(-1); return false; }
-        if (info.code != UrlResultCode.URLResultSUCCESS) { ViewToolsCanvasScript.ShowErrorOrMsg(info.code); return false; }
-        return true;
+        return ZoneLists.Succeeded(info);
     }
 
     private void PageArrived(ZoneTab tab, ResultInfo? info)
@@ -429,7 +427,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
         if (row.IsDestroyed) return;
         row.ChangeFollowType(info =>
         {
-            if (info is null || info.code != UrlResultCode.URLResultSUCCESS) { FeedPictures.TipOnFailure(info); return; }
+            if (!ZoneLists.Succeeded(info)) return;
             if (!IsShown || ShowType != ZoneTab.Follow) return;
             StopCalls();
             ClearLists();
@@ -457,7 +455,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
             TransmissionInfo.DeleteUserNoticeTransmissionInfo(row.MUserMsgInfo.notice_id), info =>
             {
                 ShowMsgCanvasScript.Instance?.CloseWaiting();
-                if (info is null || info.code != UrlResultCode.URLResultSUCCESS) { FeedPictures.TipOnFailure(info); return; }
+                if (!ZoneLists.Succeeded(info)) return;
                 if (!UsreMsgRectList.Remove(row)) return;
                 row.Widget.Destroy();
                 LayOut();
