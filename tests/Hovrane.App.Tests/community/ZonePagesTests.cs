@@ -212,7 +212,7 @@ public sealed class ZonePagesTests : IAsyncLifetime
         Assert.False(rows[2].videoShowPlane.Visible);
 
         // A tap opens the feed over the zone on the notice's video; its back button returns to the zone.
-        _fx.Host.Run(_fx.Host.Driver.Click(rows[0].mButton));
+        ClickIn("UserMsgOpenBtn", "UserMsgRect:Approved");
         var feed = WorldCanvasScripts.Instance!;
         _fx.RunUntil(() => feed.IsShown && feed.CurrentVideoInfo?.video_id == video, "the feed on the notice's video");
         _fx.Host.Click("WorldCanvasReturnButton");
