@@ -87,9 +87,6 @@ public sealed class UperDetailsCanvasScript : CanvasPage
     /// <summary>The tab shown.</summary>
     public ZoneTab ShowType { get; private set; }
 
-    /// <summary>The user row whose follow state is being changed.</summary>
-    public OtherUserInfoRectScript? CurrentUser { get; private set; }
-
     /// <summary>True while a list of the page is being asked for.</summary>
     public bool IsLoading => _listCall?.IsRunning == true || _recomCall?.IsRunning == true;
 
@@ -323,7 +320,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
         if (!Answered(info, "notices") || ShowType != ZoneTab.Messages) return;
         if (info!.NoticeList.Count > 0)
         {
-            // The newest notice seen: the menu marks notices newer than this one.
+            // Kept in the user file as the newest notice the user has seen.
             AppConfigInfo.UserInfo.Last_notice_id = info.NoticeList[0].notice_id;
             AppConfigInfo.InfoInFile();
         }
@@ -412,7 +409,6 @@ public sealed class UperDetailsCanvasScript : CanvasPage
     /// <summary>Follows or unfollows the row's user; unfollowing asks first.</summary>
     public void ChangeFollowType(OtherUserInfoRectScript row)
     {
-        CurrentUser = row;
         if (!FeedRules.IsFollowing(row.OtherUserInfo.follow))
         {
             SendFollowChange(row);
