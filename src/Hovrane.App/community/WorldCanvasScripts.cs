@@ -29,9 +29,11 @@ namespace Hovrane.Community;
 /// sheet). A saved video goes into "Movie" of the data folder and is copied into the desktop's
 /// videos folder. The attached program goes into the action library under a free name; one
 /// download at a time, so a second tap while the first runs does nothing.</para>
-/// <para>The zones and the upload page are not in this build: the uploader's avatar answers
-/// "ComingSoon". The catalogue button opens the video catalogue in the feed's place; a video chosen
-/// there opens here over it (<see cref="OpenAndShowVideo"/>), and going back shows the catalogue.</para>
+/// <para>The uploader's avatar opens the uploader's zone (the own zone for the user's own video),
+/// the zone button the own zone; the feed closes under them, and a zone opens the feed over itself
+/// on a chosen video, so the back button then returns to the zone. The catalogue button opens the
+/// video catalogue in the feed's place; a video chosen there opens here over it
+/// (<see cref="OpenAndShowVideo"/>), and going back shows the catalogue.</para>
 /// </remarks>
 public sealed class WorldCanvasScripts : CanvasPage
 {
@@ -133,6 +135,7 @@ public sealed class WorldCanvasScripts : CanvasPage
         page.VideoUperNameText = canvas.Add(new Label("VideoUperNameText", "", 34) { Align = HorizontalAlign.Left, Color = Theme.TextDim, Wrap = false });
         page.VideoUperNameText.Anchor(0.5f, 0.5f, -710, 260, 380, 50);
 
+        canvas.Add(Theme.TextButton("ToUserZoneButton", "ZoneTitle", 36, Theme.SurfaceLight)).Anchor(1, 1, -180, -80, 260, 90);
         BuildSideBar(canvas, page);
         page.VideoReplyPlane = canvas.Add(BuildReplyPanel(page));
         return canvas;
@@ -362,7 +365,8 @@ public sealed class WorldCanvasScripts : CanvasPage
             case "ShareButton": Share(); break;
             case "DownLoadVideoButton": SaveVideo(); break;
             case "DownloadActionButton": DownloadProgram(); break;
-            case "NowVideoauthorIcon": if (CurrentVideoUperInfo is { uper_id.Length: > 0 }) ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon"); break;
+            case "NowVideoauthorIcon": OpenUploaderZone(); break;
+            case "ToUserZoneButton": OpenOwnZone(); break;
             case "ToSelectVideosButton": AllVideoCanvasScript.Instance?.Open(); Close(); break;
             case "WorldCanvasReturnButton": Return(); break;
         }
@@ -372,6 +376,23 @@ public sealed class WorldCanvasScripts : CanvasPage
     private void Return()
     {
         if (VideoReplyPlane.Visible) { VideoReplyPlane.Visible = false; return; }
+        Close();
+    }
+
+    private void OpenOwnZone()
+    {
+        OtherUperDetailsCanvasScript.Instance?.Close();
+        UperDetailsCanvasScript.Instance?.Open();
+        Close();
+    }
+
+    private void OpenUploaderZone()
+    {
+        if (CurrentVideoUperInfo is not { uper_id.Length: > 0 } uploader) return;
+        if (uploader.uper_id == AppConfigInfo.UserInfo.user_id) { OpenOwnZone(); return; }
+        UperDetailsCanvasScript.Instance?.Close();
+        var avatar = VideoUperIconImg.Texture == _defaultAvatar ? null : VideoUperIconImg.Texture;
+        OtherUperDetailsCanvasScript.Instance?.Open(avatar, uploader);
         Close();
     }
 
@@ -694,7 +715,9 @@ public sealed class WorldCanvasScripts : CanvasPage
             {
                 if (MainScript.Instance?.IsConnected == true)
                 {
-                    // The library shows under the community's pages: leave all of them.
+                    // Leaving the community: none of its pages may stay over the library.
+                    UperDetailsCanvasScript.Instance?.Close();
+                    OtherUperDetailsCanvasScript.Instance?.Close();
                     Close();
                     AllVideoCanvasScript.Instance?.Close();
                     PageDirectory.Open(PageDirectory.ActionLibrary, manual ? 1 : 2);

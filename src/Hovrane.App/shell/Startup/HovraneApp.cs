@@ -83,6 +83,8 @@ public static class HovraneApp
             scene.AddRoot(Community.WorldCanvasScripts.BuildLayer());
             scene.AddRoot(Community.AllVideoCanvasScript.BuildLayer());
             scene.AddRoot(Community.TutorialVideoPlaneScript.BuildLayer());
+            scene.AddRoot(Community.UperDetailsCanvasScript.BuildLayer());
+            scene.AddRoot(Community.OtherUperDetailsCanvasScript.BuildLayer());
             scene.AddRoot(GuideCanvasScript.BuildLayer());
             scene.AddObject("SafeAreaManager", new SafeAreaManager());
             AddOverlays(scene);
