@@ -75,6 +75,7 @@ public sealed class DrawList
         if (a <= 0.001f) return;
         var rect = w.CanvasRect;
         if (clip.Width <= 0 || clip.Height <= 0) return;
+        if (w.ContentInside && !rect.Grown(Widget.OutOfViewMargin).Overlaps(clip)) return;
         w.EmitDraw(this, rect, a, clip);
         var childClip = w.ClipChildren ? clip.Intersect(rect) : clip;
         foreach (var c in w.Children) Emit(c, a, childClip);

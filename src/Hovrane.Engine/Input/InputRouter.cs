@@ -338,7 +338,7 @@ public sealed class InputRouter
     {
         if (!w.Visible || w.Alpha <= 0) return null;
         var rect = w.CanvasRect;
-        if (w.ClipChildren && !rect.Contains(p)) return null;
+        if ((w.ClipChildren || w.ContentInside) && !rect.Contains(p)) return null;
         for (var i = w.Children.Count - 1; i >= 0; i--)
             if (HitTest(w.Children[i], p) is { } hit) return hit;
         var hittable = w.BlocksPointer || w.HandlesClick || w.HandlesDrag || w.HandlesScroll || w.Focusable || w.HandlesPointerOver;

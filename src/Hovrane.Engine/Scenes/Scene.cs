@@ -46,8 +46,12 @@ public sealed class Scene
     /// <summary>The first widget of this name in the scene, or null.</summary>
     public Widget? Find(string name) => _roots.Select(r => r.Find(name)).FirstOrDefault(w => w is not null);
 
-    internal IEnumerable<Behaviour> Behaviours() =>
-        _roots.ToArray().SelectMany(r => r.Descendants()).SelectMany(w => w.Behaviours.ToArray());
+    internal List<Behaviour> Behaviours()
+    {
+        var all = new List<Behaviour>();
+        foreach (var root in _roots) root.AddSubtreeBehaviours(all);
+        return all;
+    }
 
     internal void Destroy()
     {

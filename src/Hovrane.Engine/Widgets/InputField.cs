@@ -266,8 +266,25 @@ public class InputField : Panel
 
     private IClipboard? Clipboard => Host?.Services.Get<IClipboard>();
 
-    private float Width(string s) =>
-        s.Length == 0 ? 0 : (Host?.Text ?? NullTextEngine.Instance).Layout(s, new TextFormat(TextLabel.ShownFontSize, Wrap: false, Rich: false), float.PositiveInfinity).Width;
+    /// <summary>The width of a text at the field's font size.</summary>
+    /// <remarks>Every frame draws the field with the widths of its text and of the part before the
+    /// caret, which rarely change; the last few answers are kept, so a page of many fields lays out
+    /// no text while nobody types.</remarks>
+    private float Width(string s)
+    {
+        if (s.Length == 0) return 0;
+        var engine = Host?.Text ?? NullTextEngine.Instance;
+        var key = (s, TextLabel.ShownFontSize, engine, engine.Generation);
+        foreach (var (k, width) in _widths)
+            if (k == key) return width;
+        var measured = engine.Layout(s, new TextFormat(key.ShownFontSize, Wrap: false, Rich: false), float.PositiveInfinity).Width;
+        _widths[_nextWidth] = (key, measured);
+        _nextWidth = (_nextWidth + 1) % _widths.Length;
+        return measured;
+    }
+
+    private readonly ((string text, float size, ITextEngine engine, int generation) key, float width)[] _widths = new ((string, float, ITextEngine, int), float)[4];
+    private int _nextWidth;
 
     private string Limit(string v) => CharacterLimit > 0 && v.Length > CharacterLimit ? v[..CharacterLimit] : v;
 }

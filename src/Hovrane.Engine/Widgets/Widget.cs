@@ -18,6 +18,9 @@ public class Widget
     private readonly List<Widget> _children = new();
     private readonly List<Behaviour> _behaviours = new();
 
+    /// <summary>Behaviours on this widget and below it; the frame loop walks only into subtrees that have some.</summary>
+    private int _behavioursInSubtree;
+
     /// <summary>Creates a widget named <paramref name="name"/>, centred in its parent.</summary>
     public Widget(string name = "")
     {
@@ -91,6 +94,17 @@ public class Widget
 
     /// <summary>Children are clipped to this widget's rectangle.</summary>
     public bool ClipChildren { get; set; }
+
+    /// <summary>Whether this widget and everything below it draw and take input only inside its rectangle, so a subtree out of view is skipped whole.</summary>
+    /// <remarks>Drawing leaves out such a subtree when its rectangle, widened by <see cref="OutOfViewMargin"/>,
+    /// lies outside the area its parent clips to, and hit testing when the point is outside the
+    /// rectangle. A surface of hundreds of items of which a few dozen are in view then costs
+    /// what the few dozen do. Unlike <see cref="ClipChildren"/> nothing is cut, so a child that
+    /// reaches just past the edge (an outline, a marker line) still draws whole while the item is in view.</remarks>
+    public bool ContentInside { get; set; }
+
+    /// <summary>Canvas units a <see cref="ContentInside"/> subtree may reach past its rectangle when drawn (outlines, marker lines).</summary>
+    public const float OutOfViewMargin = 16;
 
     /// <summary>Set once <see cref="Destroy"/> ran.</summary>
     public bool IsDestroyed { get; private set; }
@@ -174,9 +188,14 @@ public class Widget
     /// <summary>Adds a child at the end (drawn on top) and returns it.</summary>
     public T Add<T>(T child) where T : Widget
     {
-        child.Parent?._children.Remove(child);
+        if (child.Parent is { } old)
+        {
+            old._children.Remove(child);
+            old.CountBehavioursBelow(-child._behavioursInSubtree);
+        }
         child.Parent = this;
         _children.Add(child);
+        CountBehavioursBelow(child._behavioursInSubtree);
         if (Scene is { IsLive: true })
             foreach (var b in child.Descendants().SelectMany(w => w.Behaviours).ToArray()) b.RunAwake();
         return child;
@@ -195,6 +214,7 @@ public class Widget
     {
         behaviour.Attach(this);
         _behaviours.Add(behaviour);
+        CountBehavioursBelow(1);
         return behaviour;
     }
 
@@ -213,13 +233,33 @@ public class Widget
     /// <summary>The first widget of this name and type in the subtree, or null.</summary>
     public T? Find<T>(string name) where T : Widget => Descendants().OfType<T>().FirstOrDefault(w => w.Name == name);
 
-    /// <summary>This widget and all below it, depth first in drawing order.</summary>
-    public IEnumerable<Widget> Descendants()
+    /// <summary>This widget and all below it, depth first in drawing order, as the tree stands at the call.</summary>
+    /// <remarks>Taken as one list in a single walk: pages and the frame loop look through trees of
+    /// thousands of widgets every frame, and nested iterators cost a step per level for each widget.</remarks>
+    public IReadOnlyList<Widget> Descendants()
     {
-        yield return this;
-        foreach (var c in _children.ToArray())
-            foreach (var d in c.Descendants())
-                yield return d;
+        var all = new List<Widget>();
+        AddSubtree(all);
+        return all;
+    }
+
+    private void AddSubtree(List<Widget> into)
+    {
+        into.Add(this);
+        foreach (var c in _children) c.AddSubtree(into);
+    }
+
+    /// <summary>Adds the behaviours of this widget and all below it, in the order of <see cref="Descendants"/>.</summary>
+    internal void AddSubtreeBehaviours(List<Behaviour> into)
+    {
+        into.AddRange(_behaviours);
+        foreach (var c in _children)
+            if (c._behavioursInSubtree > 0) c.AddSubtreeBehaviours(into);
+    }
+
+    private void CountBehavioursBelow(int change)
+    {
+        for (var w = this; w is not null; w = w.Parent) w._behavioursInSubtree += change;
     }
 
     /// <summary>Removes the widget from its tree; its behaviours and their routines end.</summary>
@@ -229,7 +269,11 @@ public class Widget
         foreach (var c in _children.ToArray()) c.Destroy();
         IsDestroyed = true;
         foreach (var b in _behaviours) b.Detach();
-        Parent?._children.Remove(this);
+        if (Parent is { } parent)
+        {
+            parent._children.Remove(this);
+            parent.CountBehavioursBelow(-_behavioursInSubtree);
+        }
         Parent = null;
         OnDestroyed();
     }

@@ -328,6 +328,31 @@ public sealed class BlockDragTests
     }
 
     [Fact]
+    public void A_held_row_is_drawn_above_the_program_blocks_it_overlaps_and_in_the_program_order_once_let_go()
+    {
+        var first = _ws.CreatBlockUI(BlockType.ActionBlock, Vector2.Zero)!;
+        var second = _ws.CreatBlockUI(BlockType.ActionBlock, Vector2.Zero)!;
+        _ws.Start.AddChild(first, _ws.Start.Position);
+        _ws.Start.AddChild(second, new Vector2(_ws.Start.Position.X, first.Bottom - 20));
+        var row = _ws.CreatBlockUI(BlockType.ActionBlockChild, new Vector2(600, -300))!;
+        // Held by its upper part and brought low onto the first Action block: it joins it and hangs
+        // over the second, which the first block's growth has pushed down.
+        var press = row.CanvasRect.Center - new Vector2(0, 25);
+        var onFirst = new Vector2(first.CanvasRect.Center.X, first.CanvasRect.Bottom - 10);
+        _host.Input.PointerDown(0, press);
+        _host.Input.PointerMove(0, onFirst);
+        _host.RunFrames(1);
+        Assert.Same(first, row.ParentBlock);
+        Assert.True(row.CanvasRect.Intersect(second.CanvasRect).Height > 0);
+        Assert.True(_ws.DrawOrder(row) > _ws.DrawOrder(second), "the held row is drawn under the next block of the program");
+
+        _host.Input.PointerUp(0, onFirst);
+        _host.RunFrames(1);
+        Assert.Equal(new[] { first, row, second }, new[] { first, row, second }.OrderBy(_ws.DrawOrder));
+        Assert.Equal(0, row.CanvasRect.Intersect(second.CanvasRect).Height);
+    }
+
+    [Fact]
     public void The_delete_zone_deletes_a_free_block_let_go_over_it_but_never_one_in_a_stack()
     {
         var dance = _ws.CreatBlockUI(BlockType.DanceBlock, new Vector2(300, -100))!;

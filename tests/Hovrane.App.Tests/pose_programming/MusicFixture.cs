@@ -95,7 +95,15 @@ internal sealed class MusicFixture : IDisposable
         foreach (var (name, samples) in recordings ?? new Dictionary<string, float[]>())
             File.WriteAllBytes(Path.Combine(folder, name + ".wav"), WavFile.Encode(new AudioClip(name, samples, 1, 16000)));
         _app.WithMainScene();
-        Host.RunUntil(() => Chooser.ListsLoaded, 5, "the chooser's lists");
+        // The built-in tracks are decoded on a worker thread, so the wait is in real time: frames
+        // of app time can run out long before the worker is done.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!Chooser.ListsLoaded)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the chooser's lists did not load");
+            Host.RunFrames(1);
+            Thread.Sleep(2);
+        }
     }
 
     public TestAudioDevice Device { get; } = new();

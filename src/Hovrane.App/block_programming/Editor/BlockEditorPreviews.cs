@@ -1,4 +1,9 @@
 using System.Numerics;
+using Hovrane.Challenges;
+using Hovrane.Cloud;
+using Hovrane.Engine.Hosting;
+using Hovrane.Engine.Logging;
+using Hovrane.Shell;
 
 namespace Hovrane.BlockProgramming;
 
@@ -16,7 +21,26 @@ public static class BlockEditorPreviews
     {
         ("block-editor", () => VisualEditorCanvasControl.Instance?.Open()),
         ("block-editor-500", OpenCrowded),
+        ("stars-spent-elsewhere", SpendStarsElsewhere),
     };
+
+    /// <summary>The dance <see cref="SpendStarsElsewhere"/> buys.</summary>
+    public const string DanceBoughtElsewhere = "Tai Chi";
+
+    /// <summary>Buys a dance for the signed-in user on the server without the editor knowing, as the same account on another device would, behind the waiting cover.</summary>
+    /// <remarks>An editor that read the star records before then still shows the stars spent here,
+    /// so its next purchase is one the server refuses for want of stars.</remarks>
+    private static void SpendStarsElsewhere()
+    {
+        if (AppHost.Current is not { } host) return;
+        ShowMsgCanvasScript.Instance?.ShowWaiting();
+        HovraneClientNetBase.ConnectAndWait(host.Routines, NetUrls.StarCostURL,
+            TransmissionInfo.StarCostTransmissionInfo(DanceBoughtElsewhere, StarLedger.DanceCost), info =>
+            {
+                Log.Info($"stars spent elsewhere on {DanceBoughtElsewhere}: {info?.code.ToString() ?? "no answer"}");
+                ShowMsgCanvasScript.Instance?.CloseWaiting();
+            });
+    }
 
     /// <summary>Opens the editor with a Start program of 100 Action blocks and, right of it, 400 free-standing command blocks in a grid, for frame statistics.</summary>
     private static void OpenCrowded()

@@ -32,6 +32,9 @@ public abstract class BlockView : Panel
         _bodyColor = color;
         CornerRadius = 14;
         BlocksPointer = true;
+        // Captions, fields and marker lines lie on the block, and its slider panel and dance list
+        // open elsewhere, so a block out of view is skipped whole when drawing and hit testing.
+        ContentInside = true;
         SizeDelta = new Vector2(width, height);
         ChildLine = Add(new Panel(name + "ChildLine", Theme.Accent) { Visible = false });
         NextLine = Add(new Panel(name + "NextLine", Theme.Accent) { Visible = false });
@@ -196,6 +199,9 @@ public abstract class BlockView : Panel
         if (Type == BlockType.StartBlock) return;
         if (Workspace.DropTarget(this, now) is { } target) target.AddChild(this, now);
         else ParentBlock?.RemoveChild(this);
+        // The stack it joined was laid out with its blocks raised in stack order; while the block is
+        // held it stays above them, and letting it go lays the stack out again in that order.
+        BringSubtreeToFront();
     }
 
     /// <summary>Takes a block out of this container: it stands free, drawn on top, and this tree closes the gap.</summary>
