@@ -57,7 +57,7 @@ public sealed class TestVideos : IDisposable
 /// <summary>A loopback http server for one folder that answers byte ranges, and records every request's range.</summary>
 public sealed class RangeServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly string _folder;
     private readonly bool _ranges;
 
@@ -65,12 +65,14 @@ public sealed class RangeServer : IDisposable
     {
         _folder = folder;
         _ranges = ranges;
+        // A listener whose start failed (the port was taken) is disposed: each attempt needs a new one.
         for (var attempt = 0; ; attempt++)
         {
             Port = Random.Shared.Next(20000, 60000);
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try { _listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 10) { _listener.Prefixes.Clear(); }
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try { listener.Start(); _listener = listener; break; }
+            catch (HttpListenerException) when (attempt < 10) { }
         }
         _ = Task.Run(Serve);
     }
