@@ -31,7 +31,8 @@ public sealed partial class PostgresDatabase(string connectionString) : ServerDa
         return transaction;
     }
 
-    public override Task<DbTransaction> BeginReadAsync(DbConnection connection) => BeginAsync(connection, IsolationLevel.RepeatableRead);
+    public override async Task<DbTransaction> BeginReadAsync(DbConnection connection) =>
+        await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead);
 
     public override void Dispose() => dataSource.Dispose();
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data;
 using System.Data.Common;
 using System.Text;
 
@@ -121,10 +120,6 @@ public abstract class ServerDatabase : IDisposable
             hash = (hash ^ b) * 1099511628211UL;
         return unchecked((long)hash);
     }
-
-    /// <summary>Begins a transaction at the isolation level, asynchronously.</summary>
-    protected static async Task<DbTransaction> BeginAsync(DbConnection connection, IsolationLevel level) =>
-        await connection.BeginTransactionAsync(level);
 }
 
 /// <summary>Commands with "@name" parameters on any ADO.NET connection; a command joins the connection's open transaction.</summary>

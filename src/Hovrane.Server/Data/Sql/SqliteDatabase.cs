@@ -1,4 +1,3 @@
-using System.Data;
 using System.Data.Common;
 using Hovrane.Server.Storage;
 using Microsoft.Data.Sqlite;
@@ -38,7 +37,9 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, string lockName) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
-    public override Task<DbTransaction> BeginReadAsync(DbConnection connection) => BeginAsync(connection, IsolationLevel.Serializable);
+    /// <remarks>Deferred: in WAL mode the reads see the moment of the first one, and writers go on meanwhile.</remarks>
+    public override Task<DbTransaction> BeginReadAsync(DbConnection connection) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
 
     public override void Dispose()
     {
