@@ -62,8 +62,15 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     private async Task PrepareFileAsync()
     {
         var path = databasePath;
+        // Made owner-only before SQLite first opens it; shared, as other servers may be opening it at the same moment.
         if (!File.Exists(path) && !OperatingSystem.IsWindows())
-            File.Create(path, 0, FileOptions.None).Dispose();
+            new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate,
+                Access = FileAccess.Write,
+                Share = FileShare.ReadWrite,
+                UnixCreateMode = OwnerOnly.FileMode,
+            }).Dispose();
         OwnerOnly.RestrictFile(path);
         await using (var connection = new SqliteConnection(connectionString))
         {
