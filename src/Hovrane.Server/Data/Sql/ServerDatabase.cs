@@ -47,7 +47,8 @@ public abstract class ServerDatabase : IDisposable
         var connection = await ConnectAsync();
         try
         {
-            var ready = readyParts.GetOrAdd(part.Name, _ => UpgradeAsync(connection, part));
+            if (!readyParts.TryGetValue(part.Name, out var ready))
+                ready = readyParts.GetOrAdd(part.Name, _ => UpgradeAsync(connection, part));
             try
             {
                 await ready;
