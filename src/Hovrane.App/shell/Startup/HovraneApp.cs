@@ -82,6 +82,8 @@ public static class HovraneApp
             scene.AddRoot(PoseProgramming.ChooseAudioCanvasScript.BuildLayer());
             scene.AddRoot(Community.WorldCanvasScripts.BuildLayer());
             scene.AddRoot(Community.TutorialVideoPlaneScript.BuildLayer());
+            scene.AddRoot(Community.UpLoadVideoCanvasScript.BuildLayer());
+            scene.AddObject("VideoRecoderManager", new Community.VideoRecoderManager());
             scene.AddRoot(GuideCanvasScript.BuildLayer());
             scene.AddObject("SafeAreaManager", new SafeAreaManager());
             AddOverlays(scene);
@@ -119,6 +121,7 @@ public static class HovraneApp
         var dialogs = tools.GetBehaviour<ViewToolsCanvasScript>()!;
         dialogs.ConnectRobotPlane = ConnectBleScript.Build;
         dialogs.SelectActionPlane = ActionLibrary.SelectActionPlaneScript.Build;
+        dialogs.RecordActionVideoPlane = Community.RecordActionVideoPlaneScript.Build;
         AccountScenes.InstallPickers(dialogs);
         scene.AddRoot(tools);
         scene.AddRoot(ShowMsgCanvasScript.BuildLayer());
