@@ -28,8 +28,8 @@ public sealed class VirtualRobotCamera : IRecorderCamera
     {
         _robot = robot;
         _renderer = renderer;
-        _view.CameraPosition = new Vector3(0, 2.2f, 9.5f);
-        _view.CameraTarget = new Vector3(0, 1.7f, 0);
+        _view.CameraPosition = new Vector3(0, 2.1f, 7.8f);
+        _view.CameraTarget = new Vector3(0, 1.75f, 0);
         _view.FieldOfView = 32;
         _view.Background = new Color(62, 70, 92);
         _view.Shapes.Add(new Shape3D

@@ -168,6 +168,7 @@ public sealed class RecordActionVideoPlaneScript : CanvasPage, IRecordActionVide
         RecordVideoPath = "";
         ProgressImg.FillAmount = 0;
         RecordBtn.Visible = true;
+        ProgressImg.Visible = true;
         RecordBtn.Label!.Text = "●";
         RecordReturnBtn.Visible = true;
         RecordConfirmBtn.Visible = false;
@@ -270,6 +271,7 @@ public sealed class RecordActionVideoPlaneScript : CanvasPage, IRecordActionVide
         }
         RecordVideoPath = path;
         RecordBtn.Visible = false;
+        ProgressImg.Visible = false;
         RecordConfirmBtn.Visible = true;
         RecordCancelBtn.Visible = true;
         RecordReturnBtn.Visible = true;

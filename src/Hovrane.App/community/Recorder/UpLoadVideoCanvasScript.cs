@@ -80,10 +80,12 @@ public sealed class UpLoadVideoCanvasScript : CanvasPage
     {
         var canvas = new Canvas("UpLoadVideoCanvas", sortOrder: 58) { Visible = false };
         var page = canvas.AddBehaviour(new UpLoadVideoCanvasScript());
-        var root = canvas.Add(Theme.Blocker("UpLoadVideoPage", Theme.Backdrop));
+        var pageRoot = canvas.Add(Theme.Blocker("UpLoadVideoPage", Theme.Backdrop));
+        pageRoot.CancelButton = Theme.ReturnButton(pageRoot, "UploadVideoReturnButton");
+        pageRoot.Add(Theme.KeyLabel("UpLoadVideo", 52, Theme.Accent)).Anchor(0.5f, 1, 0, -80, 800, 80);
+        var root = pageRoot.Add(new Widget("UpLoadVideoPlane"));
+        root.Stretch();
         page.UpLoadVideoPlane = root;
-        root.CancelButton = Theme.ReturnButton(root, "UploadVideoReturnButton");
-        root.Add(Theme.KeyLabel("UpLoadVideo", 52, Theme.Accent)).Anchor(0.5f, 1, 0, -80, 800, 80);
 
         var video = root.Add(new Panel("UploadVideoArea", Theme.Surface) { ClipChildren = true, CornerRadius = 16 });
         video.Anchor(0, 0.5f, 100, -20, StillSize.X, StillSize.Y, 0, 0.5f);

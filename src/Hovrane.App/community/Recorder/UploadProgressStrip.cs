@@ -5,7 +5,7 @@ using Hovrane.Shell;
 
 namespace Hovrane.Community;
 
-/// <summary>A strip at the bottom of the screen, over every page, that shows how far a post's upload is.</summary>
+/// <summary>A strip near the top of the screen, over every page, that shows how far a post's upload is.</summary>
 /// <remarks>It lives on the dialogs' overlay, so it stays while the user goes on to other pages, and
 /// takes no clicks (it covers nothing the user needs).</remarks>
 public sealed class UploadProgressStrip
@@ -23,7 +23,7 @@ public sealed class UploadProgressStrip
     {
         if (ViewToolsCanvasScript.Instance?.Widget is not { } overlay) return null;
         var root = overlay.Add(new Panel("UploadProgressPlane", Theme.Surface) { CornerRadius = 20 });
-        root.Anchor(0.5f, 0, 0, 30, 900, 90, 0.5f, 0);
+        root.Anchor(0.5f, 1, 0, -150, 900, 90, 0.5f, 1);
         var text = root.Add(new Label("UploadProgressText", "", 30) { RichText = false, Align = HorizontalAlign.Left });
         text.Anchor(0, 0.5f, 30, 0, 280, 60, 0, 0.5f);
         var bar = root.Add(new Panel("UploadProgressBar", Theme.Backdrop) { CornerRadius = 10 });
