@@ -18,8 +18,8 @@ namespace Hovrane.Community;
 /// is handed over as many times as frames fell due since the last, so the file's length is the
 /// time that went by, however the frames were paced. Every wait has a time-out: the camera's
 /// first picture (<see cref="CameraTimeout"/>), the microphone's first samples
-/// (<see cref="MicrophoneTimeout"/>: after it the recording goes on silent) and the file's
-/// writing.</para>
+/// (<see cref="MicrophoneTimeout"/>: after it the recording goes on silent); the file's writing
+/// is bounded by the writer's own time limits.</para>
 /// </remarks>
 public sealed class VideoRecoderManager : Behaviour
 {
@@ -34,9 +34,6 @@ public sealed class VideoRecoderManager : Behaviour
 
     /// <summary>Seconds the microphone may take to deliver its first samples.</summary>
     public const double MicrophoneTimeout = 2;
-
-    /// <summary>Seconds the file may take to be written once the recording stopped.</summary>
-    public const double SaveTimeout = 120;
 
     /// <summary>The sound's samples a second.</summary>
     public const int SampleRate = 44100;
@@ -198,9 +195,8 @@ public sealed class VideoRecoderManager : Behaviour
         pressed = false;
         if (ring is not null) microphone!.End(micName);
         var saving = writer.FinishAsync(sound.ToArray(), SampleRate);
-        var written = Wait.Until(() => saving.IsCompleted, SaveTimeout);
-        yield return written;
-        if (written.TimedOut) Log.Info("the recording took too long to write");
+        // No time-out of its own here: each ffmpeg run of the writer has a time limit in real time.
+        yield return Wait.Until(() => saving.IsCompleted);
         Finish(camera, videoReturn, saving.IsCompletedSuccessfully ? saving.Result : "");
     }
 
