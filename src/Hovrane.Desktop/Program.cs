@@ -121,6 +121,7 @@ int Run()
         foreach (var (name, open) in Hovrane.BlockProgramming.BlockEditorPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.PoseProgramming.PoseProgrammingPreviews.All()) script.Openers[name] = open;
         foreach (var (name, open) in Hovrane.Challenges.HubPreviews.All()) script.Openers[name] = open;
+        foreach (var (name, open) in Hovrane.Community.ZonePreviews.All()) script.Openers[name] = open;
         if (services.VirtualRadio?.Robots.FirstOrDefault() is { } virtualRobot)
         {
             script.Openers["virtual-robot-status"] = () => VirtualRobotStatus.Show(virtualRobot);

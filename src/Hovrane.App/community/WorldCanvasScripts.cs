@@ -29,8 +29,9 @@ namespace Hovrane.Community;
 /// sheet). A saved video goes into "Movie" of the data folder and is copied into the desktop's
 /// videos folder. The attached program goes into the action library under a free name; one
 /// download at a time, so a second tap while the first runs does nothing.</para>
-/// <para>The catalogue, the zones and the upload page are not in this build: the uploader's avatar
-/// answers "ComingSoon".</para>
+/// <para>The uploader's avatar opens the uploader's zone (the own zone for the user's own video),
+/// the zone button the own zone; the feed closes under them, and a zone opens the feed over itself
+/// on a chosen video, so the back button then returns to the zone.</para>
 /// </remarks>
 public sealed class WorldCanvasScripts : CanvasPage
 {
@@ -131,6 +132,7 @@ public sealed class WorldCanvasScripts : CanvasPage
         page.VideoUperNameText = canvas.Add(new Label("VideoUperNameText", "", 34) { Align = HorizontalAlign.Left, Color = Theme.TextDim, Wrap = false });
         page.VideoUperNameText.Anchor(0.5f, 0.5f, -710, 260, 380, 50);
 
+        canvas.Add(Theme.TextButton("ToUserZoneButton", "ZoneTitle", 36, Theme.SurfaceLight)).Anchor(1, 1, -180, -80, 260, 90);
         BuildSideBar(canvas, page);
         page.VideoReplyPlane = canvas.Add(BuildReplyPanel(page));
         return canvas;
@@ -244,6 +246,18 @@ public sealed class WorldCanvasScripts : CanvasPage
 
     public override void Open() => OpenNormal();
 
+    /// <summary>Shows the feed on one video (from a zone's cell or notice): it plays in the centre once its record is in, the strip goes on from it.</summary>
+    /// <remarks>A video the feed loop does not hold brings a batch for the next slot, so a swipe goes on into the feed.</remarks>
+    public void OpenAndShowVideo(string videoId)
+    {
+        Widget.Visible = true;
+        SetNormalText();
+        VideoReplyPlane.Visible = false;
+        UserUseRecordScript.CurrentRecordType = UseTimeType.World;
+        SetMainPageInfo(null, null);
+        if (_loop.ShowInCentre(new VideoInfo { video_id = videoId })) FetchBatch(forward: true);
+    }
+
     /// <summary>Hides the page and pauses its videos.</summary>
     public override void Close()
     {
@@ -347,7 +361,8 @@ public sealed class WorldCanvasScripts : CanvasPage
             case "ShareButton": Share(); break;
             case "DownLoadVideoButton": SaveVideo(); break;
             case "DownloadActionButton": DownloadProgram(); break;
-            case "NowVideoauthorIcon": if (CurrentVideoUperInfo is { uper_id.Length: > 0 }) ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon"); break;
+            case "NowVideoauthorIcon": OpenUploaderZone(); break;
+            case "ToUserZoneButton": OpenOwnZone(); break;
             case "WorldCanvasReturnButton": Return(); break;
         }
         MainScript.PlayClick();
@@ -356,6 +371,23 @@ public sealed class WorldCanvasScripts : CanvasPage
     private void Return()
     {
         if (VideoReplyPlane.Visible) { VideoReplyPlane.Visible = false; return; }
+        Close();
+    }
+
+    private void OpenOwnZone()
+    {
+        OtherUperDetailsCanvasScript.Instance?.Close();
+        UperDetailsCanvasScript.Instance?.Open();
+        Close();
+    }
+
+    private void OpenUploaderZone()
+    {
+        if (CurrentVideoUperInfo is not { uper_id.Length: > 0 } uploader) return;
+        if (uploader.uper_id == AppConfigInfo.UserInfo.user_id) { OpenOwnZone(); return; }
+        UperDetailsCanvasScript.Instance?.Close();
+        var avatar = VideoUperIconImg.Texture == _defaultAvatar ? null : VideoUperIconImg.Texture;
+        OtherUperDetailsCanvasScript.Instance?.Open(avatar, uploader);
         Close();
     }
 

@@ -84,6 +84,8 @@ public static class HovraneApp
             scene.AddRoot(Community.TutorialVideoPlaneScript.BuildLayer());
             scene.AddRoot(Community.UpLoadVideoCanvasScript.BuildLayer());
             scene.AddObject("VideoRecoderManager", new Community.VideoRecoderManager());
+            scene.AddRoot(Community.UperDetailsCanvasScript.BuildLayer());
+            scene.AddRoot(Community.OtherUperDetailsCanvasScript.BuildLayer());
             scene.AddRoot(GuideCanvasScript.BuildLayer());
             scene.AddObject("SafeAreaManager", new SafeAreaManager());
             AddOverlays(scene);
