@@ -133,6 +133,7 @@ public sealed class WorldCanvasScripts : CanvasPage
         page.VideoUperNameText.Anchor(0.5f, 0.5f, -710, 260, 380, 50);
 
         canvas.Add(Theme.TextButton("ToUserZoneButton", "ZoneTitle", 36, Theme.SurfaceLight)).Anchor(1, 1, -180, -80, 260, 90);
+        canvas.Add(Theme.TextButton("ToUploadVideoButton", "UpLoadVideo", 34, Theme.Accent)).Anchor(1, 1, -480, -80, 300, 90);
         BuildSideBar(canvas, page);
         page.VideoReplyPlane = canvas.Add(BuildReplyPanel(page));
         return canvas;
@@ -363,6 +364,10 @@ public sealed class WorldCanvasScripts : CanvasPage
             case "DownloadActionButton": DownloadProgram(); break;
             case "NowVideoauthorIcon": OpenUploaderZone(); break;
             case "ToUserZoneButton": OpenOwnZone(); break;
+            case "ToUploadVideoButton":
+                _slots[1].Pause();
+                UpLoadVideoCanvasScript.Instance?.Open();
+                break;
             case "WorldCanvasReturnButton": Return(); break;
         }
         MainScript.PlayClick();
