@@ -31,7 +31,8 @@ namespace Hovrane.Community;
 /// download at a time, so a second tap while the first runs does nothing.</para>
 /// <para>The uploader's avatar opens the uploader's zone (the own zone for the user's own video),
 /// the zone button the own zone; the feed closes under them, and a zone opens the feed over itself
-/// on a chosen video, so the back button then returns to the zone.</para>
+/// on a chosen video, so the back button then returns to the zone. The upload button opens the
+/// upload page over the feed, its video paused.</para>
 /// </remarks>
 public sealed class WorldCanvasScripts : CanvasPage
 {
