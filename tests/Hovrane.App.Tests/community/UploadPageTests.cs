@@ -68,6 +68,25 @@ internal static class TestVideos
     }
 }
 
+/// <summary>A camera whose picture is fresh noise at every refresh.</summary>
+internal sealed class NoiseCamera(int width, int height, Random noise) : IRecorderCamera
+{
+    private bool _running;
+
+    public Engine.Drawing.Texture? Picture { get; private set; }
+    public bool Failed => false;
+    public void Start() => _running = true;
+    public void Pause() => _running = false;
+
+    public void Refresh()
+    {
+        if (!_running) return;
+        Picture ??= new Engine.Drawing.Texture(width, height);
+        noise.NextBytes(Picture.Pixels);
+        Picture.MarkChanged();
+    }
+}
+
 /// <summary>The upload page signed in against the local server: the checks of a chosen video, tags from the server, and both uploads.</summary>
 public sealed class UploadPageTests : IAsyncLifetime
 {
@@ -174,6 +193,28 @@ public sealed class UploadPageTests : IAsyncLifetime
         var notices = Call(NetUrls.GetUserNoticeListUrl, TransmissionInfo.GetGeneralTransmissionInfo()).NoticeList;
         Assert.Equal(mine.video_id, notices[0].video_id);
         Assert.Contains(notices, n => n.video_id == mine.video_id && n.notice_type == 4);
+    }
+
+    [Fact]
+    public void A_full_30_second_recording_of_a_busy_picture_is_under_the_servers_upload_limit_and_accepted()
+    {
+        // Noise is the hardest picture to compress: the encoder spends its whole bit rate on it.
+        _fx.Host.Services.Set<IRecorderCamera>(new NoiseCamera(960, 540, new Random(7)));
+        var recorder = VideoRecoderManager.Instance!;
+        Engine.Drawing.Texture? shown = null;
+        recorder.GetCameraTexture(t => shown = t, _ => { });
+        _fx.RunUntil(() => shown is not null, "the picture");
+        string? path = null;
+        Assert.True(recorder.StartRecodering(p => path = p, null));
+        _fx.RunUntil(() => path is not null, "the recording", seconds: 120);
+
+        var size = new FileInfo(path!).Length;
+        Assert.InRange(size, 15_000_000, _fx.Server.Options.MaxUploadBodyBytes);
+        ResultInfo? answer = null;
+        var done = false;
+        _fx.Host.Routines.Start(HovraneClientNetBase.UploadVideo(path!, "Busy", [], a => (answer, done) = (a, true)));
+        _fx.RunUntil(() => done, "the upload", seconds: 60);
+        Assert.Equal(UrlResultCode.URLResultSUCCESS, answer?.code);
     }
 
     [Fact]
