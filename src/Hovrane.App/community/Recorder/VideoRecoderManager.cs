@@ -44,6 +44,7 @@ public sealed class VideoRecoderManager : Behaviour
     private RoutineHandle? _recording;
     private RoutineHandle? _cameraWait;
     private bool _cameraRunning;
+    private long _lastRefreshTick = -1;
 
     /// <summary>The recorder of the live main scene, or null.</summary>
     public static VideoRecoderManager? Instance { get; private set; }
@@ -72,9 +73,14 @@ public sealed class VideoRecoderManager : Behaviour
         ReleaseCamera();
     }
 
+    // The picture is renewed at the recording's rate, not every frame: a drawn camera (the virtual
+    // robot's view) costs a render and a read-back each time, and the film takes no more anyway.
     protected override void Update()
     {
-        if (_cameraRunning) Camera?.Refresh();
+        var tick = (long)Math.Floor(Host.Clock.Seconds * fps);
+        if (!_cameraRunning || tick == _lastRefreshTick) return;
+        _lastRefreshTick = tick;
+        Camera?.Refresh();
     }
 
     private IRecorderCamera? Camera => Host.Services.Get<IRecorderCamera>();
