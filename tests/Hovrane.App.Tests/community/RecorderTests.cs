@@ -186,6 +186,23 @@ public sealed class RecorderTests : IDisposable
     }
 
     [Fact]
+    public void From_the_library_the_plane_lists_the_robots_actions_and_from_the_upload_page_nothing_beside_the_picture()
+    {
+        Hovrane.Cloud.AppConfigInfo.UserActionNames = ["Wave", "Bow <b>", "Kick"];
+        Overlay.OpenAndRecord(RecordPlaneOpenType.RobotAction, () => { }, "");
+        _app.Host.RunFrames(1);
+        Assert.Equal(["Wave", "Bow <b>", "Kick"], Plane!.RobotActionInRecordList.Select(b => b.Label!.Text));
+        Assert.True(Shown("RecordRobotAction") && !Shown("PlayEditorButton"));
+        _app.Host.Click("RecordReturnButton");
+        _app.Host.RunFrames(1);
+
+        Overlay.OpenAndRecord(RecordPlaneOpenType.None, () => { }, "");
+        _app.Host.RunFrames(1);
+        Assert.False(Shown("RecordLeftPlane"));
+        Assert.True(Shown("RecordButton"));
+    }
+
+    [Fact]
     public void A_microphone_that_stays_silent_delays_the_start_by_its_time_out_only()
     {
         _app.Host.Services.Set<IMicrophone>(new MuteMicrophone());
