@@ -101,22 +101,6 @@ public sealed class Mp4Writer
     /// <remarks>Runs off the main thread; the caller polls the task from its routine.</remarks>
     public Task<string> FinishAsync(float[] sound, int frequency) => Task.Run(() => Finish(sound, frequency));
 
-    /// <summary>Stops the encoder and deletes what it wrote (a recording given up).</summary>
-    public void Abandon()
-    {
-        _broken = true;
-        _frames.CompleteAdding();
-        try { _encoder.Kill(); }
-        catch (InvalidOperationException) { }
-        _ = Task.Run(() =>
-        {
-            _feeder.Join();
-            _encoder.WaitForExit(5000);
-            _encoder.Dispose();
-            Delete(_picturePath);
-        });
-    }
-
     private string Finish(float[] sound, int frequency)
     {
         _frames.CompleteAdding();
