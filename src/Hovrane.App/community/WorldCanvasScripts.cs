@@ -716,6 +716,9 @@ public sealed class WorldCanvasScripts : CanvasPage
             {
                 if (MainScript.Instance?.IsConnected == true)
                 {
+                    // Leaving the community: a zone under the feed must not stay over the library.
+                    UperDetailsCanvasScript.Instance?.Close();
+                    OtherUperDetailsCanvasScript.Instance?.Close();
                     Close();
                     PageDirectory.Open(PageDirectory.ActionLibrary, manual ? 1 : 2);
                     return;

@@ -91,6 +91,9 @@ public sealed class ZonePagesTests : IAsyncLifetime
 
     private int Calls(string path) => _fx.Recorder.Paths.Count(p => p.EndsWith(path));
 
+    /// <summary>The calls made of the API since the recorder was cleared (pictures fetched for cells and rows left out).</summary>
+    private List<string> ApiCalls => _fx.Recorder.Paths.Where(p => p.Contains("q7/app/")).ToList();
+
     private string NoMore => I18nTextDatas.GetTextStr("NoMore");
 
     [Fact]
@@ -109,7 +112,7 @@ public sealed class ZonePagesTests : IAsyncLifetime
         _fx.Recorder.Clear();
         _fx.Host.Click("PostsButton");
         _fx.Host.RunFrames(5);
-        Assert.Empty(_fx.Recorder.Paths);
+        Assert.Empty(ApiCalls);
 
         ClickAndLoad("LikesButton", zone);
         Assert.Equal((12, 1, 2), (zone.LikeVideoRectList.Count, zone.CurrentPageNum, zone.PageCount));
@@ -129,7 +132,7 @@ public sealed class ZonePagesTests : IAsyncLifetime
         _fx.Recorder.Clear();
         zone.LoadMoreMain();
         _fx.Host.RunFrames(5);
-        Assert.Empty(_fx.Recorder.Paths);
+        Assert.Empty(ApiCalls);
         Assert.Empty(_fx.Tips);
     }
 
@@ -145,7 +148,7 @@ public sealed class ZonePagesTests : IAsyncLifetime
         Assert.Equal(4, zone.RecommendUserInfoList.Count);
         Assert.False(club.ShowsFollowing);
 
-        ClickIn("ChangeFollowBtn", "OtherUserRect:Robot Club");
+        ClickIn("ChangeFollowBtn", "OtherUserRect:Robot_Club");
         // The row's record and look change at once, then both lists come back from the server.
         Assert.Equal("1", club.OtherUserInfo.follow);
         Assert.True(club.ShowsFollowing);
@@ -212,7 +215,7 @@ public sealed class ZonePagesTests : IAsyncLifetime
         Assert.False(rows[2].videoShowPlane.Visible);
 
         // A tap opens the feed over the zone on the notice's video; its back button returns to the zone.
-        _fx.Host.Run(_fx.Host.Driver.Click(rows[0].mButton));
+        ClickIn("UserMsgOpenBtn", "UserMsgRect:Approved");
         var feed = WorldCanvasScripts.Instance!;
         _fx.RunUntil(() => feed.IsShown && feed.CurrentVideoInfo?.video_id == video, "the feed on the notice's video");
         _fx.Host.Click("WorldCanvasReturnButton");
@@ -246,6 +249,12 @@ public sealed class ZonePagesTests : IAsyncLifetime
         Assert.Equal(["Happy Spin #dance #manual ", "Slow Tai Chi #dance ", "Ten Push Ups #sport "],
             zone.VideoRectList.Select(c => c.MVideoInfo.video_name));
 
+        // One page: the grid's mark says so and asks nothing.
+        _fx.Recorder.Clear();
+        zone.LoadMore();
+        Assert.Contains(NoMore, _fx.Tips);
+        Assert.Equal(0, Calls("q7/app/UperZone"));
+
         _fx.Host.Click("Slow Tai Chi #dance ");
         _fx.RunUntil(() => feed.IsShown && feed.CurrentVideoInfo?.video_name == "Slow Tai Chi #dance ", "the feed on the video");
         _fx.Host.Click("WorldCanvasReturnButton");
@@ -264,6 +273,6 @@ public sealed class ZonePagesTests : IAsyncLifetime
         Assert.True(zone.IsShown);
         Assert.Equal("<color=#ff0000>Nobody</color>", RichText.Strip(zone.UserNameText.Text));
         Assert.Empty(zone.VideoRectList);
-        Assert.Empty(_fx.Recorder.Paths);
+        Assert.Equal(0, Calls("q7/app/UperZone"));
     }
 }

@@ -154,10 +154,8 @@ public sealed class OtherUperDetailsCanvasScript : CanvasPage
         _videoCall = null;
         ShowMsgCanvasScript.Instance?.CloseWaiting();
         Log.Info("uploader zone: " + (info?.msg ?? "no answer"));
-        if (info is null) { ViewToolsCanvasScript.ShowErrorOrMsg(-1); return; }
-        if (info.code != UrlResultCode.URLResultSUCCESS) { ViewToolsCanvasScript.ShowErrorOrMsg(info.code); return; }
-        if (user != CurrentOtherUper) return;
-        CurrentUperVideoPageNum = info.page;
+        if (!ZoneLists.Succeeded(info) || user != CurrentOtherUper) return;
+        CurrentUperVideoPageNum = info!.page;
         UperVideoPageCount = info.num_pages;
         foreach (var video in info.vod_list)
             VideoRectList.Add(OneVideoPreviewRectScript.Create(VideosRect.Content, video, VideoRectMinSize - new Vector2(30, 30), ZoneLists.OpenVideo));

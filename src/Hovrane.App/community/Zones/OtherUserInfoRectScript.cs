@@ -53,8 +53,8 @@ public sealed class OtherUserInfoRectScript : Behaviour
         row.openUperZoneBtn.Anchor(0, 0.5f, (size.X - 180) / 2, 0, size.X - 180, size.Y);
         row.UserIcon = row.openUperZoneBtn.Add(new Panel("OtherUserIcon", Theme.Surface) { CornerRadius = 45 });
         row.UserIcon.Anchor(0, 0.5f, 65, 0, 90, 90);
-        row.userNameText = row.openUperZoneBtn.Add(new Label("OtherUserNameText", "", 32) { Align = HorizontalAlign.Left });
-        row.userNameText.Anchor(0, 0.5f, 125, 0, size.X - 320, 50, 0, 0.5f);
+        row.userNameText = row.openUperZoneBtn.Add(new Label("OtherUserNameText", "", 30) { Align = HorizontalAlign.Left });
+        row.userNameText.Anchor(0, 0.5f, 122, 0, size.X - 302, 50, 0, 0.5f);
         row.Badge = row.openUperZoneBtn.Add(new Panel("OtherUserBadge", Theme.Accent) { CornerRadius = 12 });
         row.Badge.Anchor(0, 0.5f, 95, -32, 24, 24);
         row.changeFollowBtn = root.Add(new Button("ChangeFollowBtn", FollowBgNormal) { CornerRadius = 24 });
@@ -72,8 +72,8 @@ public sealed class OtherUserInfoRectScript : Behaviour
     {
         OtherUserInfo = user;
         ShowName(user.uper_name ?? "");
-        // Named after the user, so automation can find a row by whom it shows.
-        Widget.Name = "OtherUserRect:" + (user.uper_name ?? "");
+        // Named after the user (blanks as "_", as script steps split at blanks), so automation can find a row by whom it shows.
+        Widget.Name = "OtherUserRect:" + (user.uper_name ?? "").Replace(' ', '_');
         ShowFollow(user.follow);
         Badge.Visible = user.auth_level == 1;
         UserIcon.Texture = null;

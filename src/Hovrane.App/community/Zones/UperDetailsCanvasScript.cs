@@ -87,9 +87,6 @@ public sealed class UperDetailsCanvasScript : CanvasPage
     /// <summary>The tab shown.</summary>
     public ZoneTab ShowType { get; private set; }
 
-    /// <summary>The user row whose follow state is being changed.</summary>
-    public OtherUserInfoRectScript? CurrentUser { get; private set; }
-
     /// <summary>True while a list of the page is being asked for.</summary>
     public bool IsLoading => _listCall?.IsRunning == true || _recomCall?.IsRunning == true;
 
@@ -170,6 +167,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
         var user = AppConfigInfo.UserInfo;
         var avatar = UserInfoCanvasScript.Instance?.currentTexture;
         UserIcon.Texture = avatar is null ? _defaultAvatar : UserInfoCanvasScript.Disc(avatar);
+        UserIcon.Color = UserIcon.Texture is null ? Theme.SurfaceLight : Color.White;
         UserNameText.Text = RichText.Escape(user.username);
         UserRankObj.Visible = user.auth_level == 1;
         SetNormalText();
@@ -288,9 +286,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
     {
         if (!IsLoading) ShowMsgCanvasScript.Instance?.CloseWaiting();
         Log.Info(what + ": " + (info?.msg ?? "no answer"));
-        if (info is null) { ViewToolsCanvasScript.ShowErrorOrMsg(-1); return false; }
-        if (info.code != UrlResultCode.URLResultSUCCESS) { ViewToolsCanvasScript.ShowErrorOrMsg(info.code); return false; }
-        return true;
+        return ZoneLists.Succeeded(info);
     }
 
     private void PageArrived(ZoneTab tab, ResultInfo? info)
@@ -324,7 +320,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
         if (!Answered(info, "notices") || ShowType != ZoneTab.Messages) return;
         if (info!.NoticeList.Count > 0)
         {
-            // The newest notice seen: the menu marks notices newer than this one.
+            // Kept in the user file as the newest notice the user has seen.
             AppConfigInfo.UserInfo.Last_notice_id = info.NoticeList[0].notice_id;
             AppConfigInfo.InfoInFile();
         }
@@ -413,7 +409,6 @@ public sealed class UperDetailsCanvasScript : CanvasPage
     /// <summary>Follows or unfollows the row's user; unfollowing asks first.</summary>
     public void ChangeFollowType(OtherUserInfoRectScript row)
     {
-        CurrentUser = row;
         if (!FeedRules.IsFollowing(row.OtherUserInfo.follow))
         {
             SendFollowChange(row);
@@ -428,7 +423,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
         if (row.IsDestroyed) return;
         row.ChangeFollowType(info =>
         {
-            if (info is null || info.code != UrlResultCode.URLResultSUCCESS) { FeedPictures.TipOnFailure(info); return; }
+            if (!ZoneLists.Succeeded(info)) return;
             if (!IsShown || ShowType != ZoneTab.Follow) return;
             StopCalls();
             ClearLists();
@@ -456,7 +451,7 @@ public sealed class UperDetailsCanvasScript : CanvasPage
             TransmissionInfo.DeleteUserNoticeTransmissionInfo(row.MUserMsgInfo.notice_id), info =>
             {
                 ShowMsgCanvasScript.Instance?.CloseWaiting();
-                if (info is null || info.code != UrlResultCode.URLResultSUCCESS) { FeedPictures.TipOnFailure(info); return; }
+                if (!ZoneLists.Succeeded(info)) return;
                 if (!UsreMsgRectList.Remove(row)) return;
                 row.Widget.Destroy();
                 LayOut();

@@ -64,6 +64,9 @@ public sealed class UserMsgInfoRectScript : Behaviour
     public void SetValue(UserMsgInfo notice)
     {
         MUserMsgInfo = notice;
+        // Named after its title (blanks as "_", as script steps split at blanks), so automation can
+        // tap a kind of notice: "UserMsgOpenBtn@UserMsgRect:Approved".
+        Widget.Name = "UserMsgRect:" + (notice.notice_title ?? "").Replace(' ', '_');
         ContentText.Text = RichText.Escape(notice.notice_content);
         TimeText.Text = RichText.Escape(notice.notice_post_time);
         VideoStateText.Text = ZoneRules.NoticeState(notice);

@@ -38,6 +38,13 @@ internal static class ZoneLists
         trigger.Widget.Visible = pagesRemain || height > list.SizeDelta.Y;
     }
 
+    /// <summary>True for a success answer; any other answer (or none) shows its tip and gives false.</summary>
+    public static bool Succeeded(ResultInfo? info)
+    {
+        FeedPictures.TipOnFailure(info);
+        return info?.code == UrlResultCode.URLResultSUCCESS;
+    }
+
     /// <summary>Opens the feed over the zone on a cell's video.</summary>
     public static void OpenVideo(VideoInfo video)
     {
