@@ -83,6 +83,11 @@ using var videoPlayers = new Hovrane.Media.VlcVideoPlayerFactory(withSound: () =
 host.Services.Set<IStreamVideoPlayerFactory>(videoPlayers);
 host.Services.Set<Hovrane.Community.IVideosFolder>(new Hovrane.Community.XdgVideosFolder());
 services.Attach(host, options, settings);
+// The recorder films the virtual robot's body when the built-in robot is used, else a webcam when there is one.
+if (services.VirtualRadio?.Robots.FirstOrDefault() is { } filmed)
+    host.Services.Set<Hovrane.Community.IRecorderCamera>(new Hovrane.Desktop.Recorder.VirtualRobotCamera(filmed, host.Renderer));
+else if (Hovrane.Desktop.Recorder.V4l2Camera.FindDevice() is { } webcam)
+    host.Services.Set<Hovrane.Community.IRecorderCamera>(new Hovrane.Desktop.Recorder.V4l2Camera(webcam));
 
 var exitCode = Run();
 host.Quit();

@@ -33,7 +33,8 @@ namespace Hovrane.Community;
 /// the zone button the own zone; the feed closes under them, and a zone opens the feed over itself
 /// on a chosen video, so the back button then returns to the zone. The catalogue button opens the
 /// video catalogue in the feed's place; a video chosen there opens here over it
-/// (<see cref="OpenAndShowVideo"/>), and going back shows the catalogue.</para>
+/// (<see cref="OpenAndShowVideo"/>), and going back shows the catalogue. The upload button opens
+/// the upload page over the feed, its video paused.</para>
 /// </remarks>
 public sealed class WorldCanvasScripts : CanvasPage
 {
@@ -136,6 +137,7 @@ public sealed class WorldCanvasScripts : CanvasPage
         page.VideoUperNameText.Anchor(0.5f, 0.5f, -710, 260, 380, 50);
 
         canvas.Add(Theme.TextButton("ToUserZoneButton", "ZoneTitle", 36, Theme.SurfaceLight)).Anchor(1, 1, -180, -80, 260, 90);
+        canvas.Add(Theme.TextButton("ToUploadVideoButton", "UpLoadVideo", 34, Theme.Accent)).Anchor(1, 1, -480, -80, 300, 90);
         BuildSideBar(canvas, page);
         page.VideoReplyPlane = canvas.Add(BuildReplyPanel(page));
         return canvas;
@@ -368,6 +370,10 @@ public sealed class WorldCanvasScripts : CanvasPage
             case "NowVideoauthorIcon": OpenUploaderZone(); break;
             case "ToUserZoneButton": OpenOwnZone(); break;
             case "ToSelectVideosButton": AllVideoCanvasScript.Instance?.Open(); Close(); break;
+            case "ToUploadVideoButton":
+                _slots[1].Pause();
+                UpLoadVideoCanvasScript.Instance?.Open();
+                break;
             case "WorldCanvasReturnButton": Return(); break;
         }
         MainScript.PlayClick();

@@ -311,12 +311,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var rt = Raylib.LoadRenderTexture(width, height);
         try
         {
-            RenderScene(scene, rt);
-            var image = Raylib.LoadImageFromTexture(rt.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
-            Raylib.UnloadImage(image);
+            var pixels = new byte[width * height * 4];
+            ReadView(scene, rt, pixels);
             var png = new MemoryStream();
             new StbImageWriteSharp.ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
             return png.ToArray();
@@ -325,6 +321,31 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.UnloadRenderTexture(rt);
         }
+    }
+
+    private RenderTexture2D? _filmTarget;
+
+    /// <summary>Draws the view into <paramref name="rgba"/> (RGBA rows from the top, the size <paramref name="width"/> × <paramref name="height"/>), as a camera's frame.</summary>
+    /// <remarks>For pictures taken every frame: the drawing target is kept between calls (and replaced when the size changes).</remarks>
+    public void CaptureViewInto(Viewport3DContent scene, int width, int height, byte[] rgba)
+    {
+        if (_filmTarget is not { } rt || rt.Texture.Width != width || rt.Texture.Height != height)
+        {
+            if (_filmTarget is { } old) Raylib.UnloadRenderTexture(old);
+            rt = Raylib.LoadRenderTexture(width, height);
+            _filmTarget = rt;
+        }
+        ReadView(scene, rt, rgba);
+    }
+
+    private void ReadView(Viewport3DContent scene, RenderTexture2D rt, byte[] into)
+    {
+        RenderScene(scene, rt);
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        new ReadOnlySpan<byte>(image.Data, into.Length).CopyTo(into);
+        Raylib.UnloadImage(image);
     }
 
     // Triangles of each shape kind and size met so far; a figure's pieces keep their sizes, so its
@@ -475,6 +496,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (gpu, _) in _textures.Values) Raylib.UnloadTexture(gpu);
         foreach (var (gpu, _) in _pages) Raylib.UnloadTexture(gpu);
         foreach (var rt in _views.Values) Raylib.UnloadRenderTexture(rt);
+        if (_filmTarget is { } film) Raylib.UnloadRenderTexture(film);
         foreach (var corner in _corners.Values) Raylib.UnloadTexture(corner);
         if (_ring is { } ring)
         {

@@ -337,7 +337,7 @@ public class ManualEditorTests : IDisposable
     }
 
     [Fact]
-    public void Recording_a_video_asks_to_sign_in_first_and_is_not_in_this_build_yet()
+    public void Recording_a_video_asks_to_sign_in_first_then_opens_the_recorder_on_this_program()
     {
         OpenReady();
         _f.Host.Click("ToRecordingButton");
@@ -347,6 +347,10 @@ public class ManualEditorTests : IDisposable
 
         AppConfigInfo.OnLine = true;
         _f.Host.Click("ToRecordingButton");
-        Assert.Contains(I18nTextDatas.GetTextStr("ComingSoon"), _f.TipsDuring(0.5));
+        _f.Host.RunFrames(1);
+        var recorder = ViewToolsCanvasScript.Instance!.Widget.Descendants().SelectMany(w => w.Behaviours)
+            .OfType<Hovrane.Community.RecordActionVideoPlaneScript>().Single();
+        Assert.Equal(RecordPlaneOpenType.ManualAction, recorder.CurrentOpenType);
+        Assert.Equal(I18nTextDatas.GetTextStr("ManualProgramming"), recorder.EditorNameText.Text);
     }
 }

@@ -140,6 +140,7 @@ public class DialogTests : IDisposable
     [Fact]
     public void Openers_without_a_page_do_nothing_but_log()
     {
+        Overlay.RecordActionVideoPlane = null;
         var before = Overlay.Widget.Children.Count;
         var lines = new List<string>();
         using (Hovrane.Engine.Logging.Log.Listen(lines.Add))

@@ -21,7 +21,7 @@ namespace Hovrane.ActionLibrary;
 /// <para>The options panel of a program highlights its entry while it is open; the entry returns to
 /// normal when the panel closes. Renaming, deleting and saving that fail on disk show a tip and
 /// leave the entry as it was. A manual program, and the new-program tile of the manual tab, open the
-/// manual editor, a block program and the block tab's tile the block editor; upload and record are not in this build and answer "ComingSoon".</para>
+/// manual editor, a block program and the block tab's tile the block editor. Signed in, a program's upload opens the upload page with it attached, and the robot tab's record button the recorder over the robot's actions.</para>
 /// </remarks>
 public sealed class ActionCanvasScript : CanvasPage
 {
@@ -218,14 +218,20 @@ public sealed class ActionCanvasScript : CanvasPage
                 blockEditor.Open();
                 break;
             case "AddNewActionBtn":
-            case "ToRecordBtn":
                 ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
+                break;
+            case "ToRecordBtn" when !AppConfigInfo.OnLine: MainCanvasScript.AskToSignIn(); break;
+            case "ToRecordBtn":
+                StopPlaying();
+                ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.RobotAction, () => { }, "");
                 break;
             case "RenameButton": RenameBtnClick(); break;
             case "DeleteButton": DeleteBtnClick(); break;
             case "UploadButton":
+                var program = ActionRectScript.CurrentAction?.ActionPathOrName ?? "";
                 CloseOptions();
-                ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
+                if (!AppConfigInfo.OnLine) MainCanvasScript.AskToSignIn();
+                else Community.UpLoadVideoCanvasScript.Instance?.Open("", program);
                 break;
             case "ActionResetValuePlaneCloseButton": CloseOptions(); break;
             case "Delete3DActionButton":

@@ -549,7 +549,7 @@ public sealed partial class VisualEditorCanvasControl : CanvasPage
             return;
         }
         if (IsBusy) return;
-        // The recorder of runs is not in this build.
-        ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
+        // The recorder's run button starts the program, and stops it when the recorder closes mid-run.
+        ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.VisualAction, () => RunOrStop(), currentSaveFilePath);
     }
 }

@@ -62,22 +62,25 @@ public static class HovraneClientNetBase
     /// <param name="videoName">The video's title.</param>
     /// <param name="tagNames">The chosen tag texts.</param>
     /// <param name="resultAction">Gets the answer (the new id in <c>vod_info.video_id</c>), or null.</param>
+    /// <param name="progress">Counts the bytes sent, for a progress bar; optional.</param>
     public static IEnumerator<Wait> UploadVideo(string filePath, string videoName, IReadOnlyList<string> tagNames,
-        Action<ResultInfo?> resultAction)
+        Action<ResultInfo?> resultAction, UploadProgress? progress = null)
     {
         var url = NetUrls.UpLoadVideoUrl;
-        return Exchange(() => CreateUploadRequest(url, filePath, VideoHeaders(filePath, videoName, tagNames)), 1, resultAction, null);
+        return Exchange(() => CreateUploadRequest(url, filePath, VideoHeaders(filePath, videoName, tagNames), progress), 1, resultAction, null);
     }
 
     /// <summary>Uploads a video's action file to <see cref="NetUrls.UpLoadVideoUrl"/> in one attempt, after the video itself.</summary>
     /// <param name="filePath">The action file; its name without folders is sent as "action-file-name".</param>
     /// <param name="videoId">The id the video upload returned.</param>
     /// <param name="resultAction">Gets the answer, or null.</param>
-    public static IEnumerator<Wait> UploadActionFile(string filePath, string videoId, Action<ResultInfo?> resultAction)
+    /// <param name="progress">Counts the bytes sent, for a progress bar; optional.</param>
+    public static IEnumerator<Wait> UploadActionFile(string filePath, string videoId, Action<ResultInfo?> resultAction,
+        UploadProgress? progress = null)
     {
         var url = NetUrls.UpLoadVideoUrl;
         var headers = SessionHeaders().Append(("video-id", videoId)).Append(("action-file-name", Base64(Path.GetFileName(filePath))));
-        return Exchange(() => CreateUploadRequest(url, filePath, headers.ToList()), 1, resultAction, null);
+        return Exchange(() => CreateUploadRequest(url, filePath, headers.ToList(), progress), 1, resultAction, null);
     }
 
     /// <summary>Downloads an address straight into a file in one attempt; <paramref name="done"/> gets whether the file was written.</summary>
@@ -204,9 +207,12 @@ public static class HovraneClientNetBase
     private static string StatusText(HttpResponseMessage response) =>
         $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}";
 
-    private static HttpRequestMessage CreateUploadRequest(string url, string filePath, IReadOnlyList<(string Name, string Value)> headers)
+    private static HttpRequestMessage CreateUploadRequest(string url, string filePath, IReadOnlyList<(string Name, string Value)> headers,
+        UploadProgress? progress)
     {
-        var content = new StreamContent(File.OpenRead(filePath));
+        Stream file = File.OpenRead(filePath);
+        if (progress is not null) file = new UploadProgress.CountingStream(file, progress);
+        var content = new StreamContent(file);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
         foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);

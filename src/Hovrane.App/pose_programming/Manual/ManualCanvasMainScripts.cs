@@ -496,12 +496,8 @@ public sealed partial class ManualCanvasMainScripts : CanvasPage
             return;
         }
         if (IsBusy) return;
-        if (ViewToolsCanvasScript.Instance is not { RecordActionVideoPlane: not null } overlay)
-        {
-            ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
-            return;
-        }
-        overlay.OpenAndRecord(RecordPlaneOpenType.ManualAction, StartPlaying, currentSaveFilePath);
+        // The recorder's run button starts the sequence, and stops it when the recorder closes mid-run.
+        ViewToolsCanvasScript.Instance?.OpenAndRecord(RecordPlaneOpenType.ManualAction, NormalExeCurrentActionBtnClick, currentSaveFilePath);
     }
 
     // ---- playing ----

@@ -83,6 +83,8 @@ public static class HovraneApp
             scene.AddRoot(Community.WorldCanvasScripts.BuildLayer());
             scene.AddRoot(Community.AllVideoCanvasScript.BuildLayer());
             scene.AddRoot(Community.TutorialVideoPlaneScript.BuildLayer());
+            scene.AddRoot(Community.UpLoadVideoCanvasScript.BuildLayer());
+            scene.AddObject("VideoRecoderManager", new Community.VideoRecoderManager());
             scene.AddRoot(Community.UperDetailsCanvasScript.BuildLayer());
             scene.AddRoot(Community.OtherUperDetailsCanvasScript.BuildLayer());
             scene.AddRoot(GuideCanvasScript.BuildLayer());
@@ -122,6 +124,7 @@ public static class HovraneApp
         var dialogs = tools.GetBehaviour<ViewToolsCanvasScript>()!;
         dialogs.ConnectRobotPlane = ConnectBleScript.Build;
         dialogs.SelectActionPlane = ActionLibrary.SelectActionPlaneScript.Build;
+        dialogs.RecordActionVideoPlane = Community.RecordActionVideoPlaneScript.Build;
         AccountScenes.InstallPickers(dialogs);
         scene.AddRoot(tools);
         scene.AddRoot(ShowMsgCanvasScript.BuildLayer());
