@@ -43,14 +43,22 @@ internal sealed class RecordingHandler() : DelegatingHandler(new HttpClientHandl
         if (Hold is { } hold && HeldPath.Length > 0 && path.Contains(HeldPath)) await hold.Task.WaitAsync(cancellationToken);
         if (AnswerFor?.Invoke(path) is { } json)
             return new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(json) };
-        return await base.SendAsync(request, cancellationToken);
+        var response = await base.SendAsync(request, cancellationToken);
+        AnsweredPaths.Enqueue(path);
+        return response;
     }
+
+    /// <summary>Path of each request the server has answered, in the order the answers came.</summary>
+    /// <remarks>A request is recorded in <see cref="Paths"/> before it is sent; a test that needs the
+    /// server to have done the work (not just been asked) waits for it here.</remarks>
+    public ConcurrentQueue<string> AnsweredPaths { get; } = new();
 
     /// <summary>Forgets what was recorded so far.</summary>
     public void Clear()
     {
         Paths.Clear();
         Requests.Clear();
+        AnsweredPaths.Clear();
     }
 }
 

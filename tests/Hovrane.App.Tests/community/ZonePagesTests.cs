@@ -191,7 +191,7 @@ public sealed class ZonePagesTests : IAsyncLifetime
         _fx.Host.Click("ChangeFollowBtn");
         _fx.Host.Click("RightBtn");
         Assert.Equal(("2", "Follow Back"), (row.OtherUserInfo.follow, row.FollowText.Text));
-        _fx.RunUntil(() => Calls("q7/app/followUperAPI") == 2, "the unfollow");
+        _fx.RunUntil(() => _fx.Recorder.AnsweredPaths.Count(p => p.EndsWith("q7/app/followUperAPI")) == 2, "the unfollow's answer");
         ClickAndLoad("PostsButton", zone);
         ClickAndLoad("FollowersButton", zone);
         Assert.Equal("2", zone.FansRectList.Single().OtherUserInfo.follow);
