@@ -241,4 +241,65 @@ public sealed class RecorderTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(_app.DataDirectory, "Recordings")));
         if (fault != "no ffmpeg") Assert.Equal(I18nTextDatas.GetTextStr(tip), Plane!.CameraStateText.Text);
     }
+
+    [Fact]
+    public void The_remote_controls_camera_asks_to_sign_in_first_then_films_and_offers_the_film_for_posting()
+    {
+        var remote = Hovrane.Control.ControlCanvasScript.Instance!;
+        Hovrane.Cloud.AppConfigInfo.OnLine = false;
+        remote.Open();
+        _app.Host.Click("OpenRecordButton");
+        _app.Host.RunFrames(1);
+        Assert.True(Shown("WindowTipPlane"));
+        Assert.False(_camera.Running);
+        _app.Host.Click("LeftBtn");
+
+        Hovrane.Cloud.AppConfigInfo.OnLine = true;
+        _app.Host.Click("OpenRecordButton");
+        _app.Host.RunUntil(() => Shown("CurrentWCT"), 1, "the picture");
+        // The picture covers the preview: the 16:9 camera fills it exactly.
+        Assert.Equal(remote.ShowRecorePlane.SizeDelta, remote.CurrentWCT.SizeDelta);
+        _app.Host.Click("RecordButton");
+        Assert.False(Shown("OpenRecordButton"));
+        _app.Host.RunFor(2.2);
+        Assert.Equal("00:02", remote.RecordTimeText.Text);
+        _app.Host.Click("RecordButton");
+        Assert.False(Shown("RecordButton"));
+        RunUntil(() => Shown("RecordDoneUseVideoTip"), "the done panel");
+        var path = remote.RecordVideoPath;
+        Assert.Contains(path, Tips());
+        Assert.True(Shown("OpenRecordButton") && !Shown("RecordDoneToHubTip"));
+        Assert.InRange(Probe.Streams(path).frames, 40, 45);
+
+        _app.Host.Click("RecordConfirmButton");
+        Assert.True(Shown("RecordDoneToHubTip") && !Shown("RecordDoneUseVideoTip"));
+        _app.Host.Click("ToUploadOzmiraHubButton");
+        RunUntil(() => UpLoadVideoCanvasScript.Instance!.VideoPath == path, "the upload page's video");
+        Assert.False(Shown("RecordDoneTip"));
+        Assert.False(_camera.Running);
+    }
+
+    [Fact]
+    public void Leaving_the_remote_control_while_filming_stops_the_camera_and_asks_nothing()
+    {
+        var remote = Hovrane.Control.ControlCanvasScript.Instance!;
+        Hovrane.Cloud.AppConfigInfo.OnLine = true;
+        remote.Open();
+        _app.Host.Click("OpenRecordButton");
+        _app.Host.RunUntil(() => Shown("CurrentWCT"), 1, "the picture");
+        _app.Host.Click("RecordButton");
+        _app.Host.RunFor(1);
+        _app.Host.Click("ControlCanvasReturnBtn");
+        RunUntil(() => !Recorder.IsRecording, "the end of the recording");
+        _app.Host.RunFrames(2);
+        Assert.False(_camera.Running);
+        Assert.False(remote.RecordDoneTip.Visible);
+        Assert.DoesNotContain(Tips(), t => t.EndsWith(".mp4"));
+
+        // Opened again, the camera is off and ready to be switched on.
+        remote.Open();
+        _app.Host.RunFrames(1);
+        Assert.True(Shown("OpenRecordButton") && !Shown("RecordButton") && !Shown("CurrentWCT"));
+        Assert.Equal("00:00", remote.RecordTimeText.Text);
+    }
 }

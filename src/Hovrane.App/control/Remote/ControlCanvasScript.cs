@@ -31,9 +31,9 @@ public enum JoypadDirection
 /// <para>The volume slider sends its value 0.5 s after the last move, so a drag sends one command;
 /// a state report moves it without sending. The battery gauge shows the last state report at once
 /// on opening.</para>
-/// <para>The camera preview and recording are not in this build and answer "ComingSoon".</para>
+/// <para>The camera preview films the robot while it is driven (see the recording part of this class).</para>
 /// </remarks>
-public sealed class ControlCanvasScript : CanvasPage
+public sealed partial class ControlCanvasScript : CanvasPage
 {
     /// <summary>Fixed steps in one joystick cycle, less one (the counter runs 0..12).</summary>
     public const int JoystickSkipVariable = 12;
@@ -123,13 +123,7 @@ public sealed class ControlCanvasScript : CanvasPage
         page.Joystick.Anchor(0, 0, 400, 400, 460, 460);
         canvas.Add(Theme.KeyLabel("RemoteKeysHint", 30, Theme.TextDim)).Anchor(0, 0, 400, 120, 760, 60);
 
-        var preview = canvas.Add(new Panel("ShowRecorePlane", Theme.Surface) { CornerRadius = 20 });
-        preview.Anchor(0.5f, 0.5f, 40, 60, 560, 315);
-        preview.Add(Theme.KeyLabel("RemoteCamera", 34, Theme.TextDim)).Stretch(20);
-        canvas.Add(Theme.TextButton("OpenRecordButton", "RemoteCameraButton", 36, Theme.SurfaceLight)).Anchor(0.5f, 0.5f, 40, -180, 260, 90);
-        var record = canvas.Add(Theme.TextButton("RecordButton", "RemoteRecordButton", 36, Theme.Danger));
-        record.Anchor(0.5f, 0.5f, 330, -180, 260, 90);
-        record.Visible = false;
+        BuildCamera(canvas, page);
 
         canvas.Add(Theme.TextButton("TransformButton", "RemoteTransform", 42, Theme.Primary)).Anchor(0.5f, 0, 0, 160, 360, 110);
 
@@ -214,6 +208,7 @@ public sealed class ControlCanvasScript : CanvasPage
     public override void Open()
     {
         SetActionPlane.Visible = false;
+        ResetCamera();
         LoadPresets();
         base.Open();
         if (MainScript.Instance?.LatestRobotState is { } state) SetCurrentState(state);
@@ -226,6 +221,7 @@ public sealed class ControlCanvasScript : CanvasPage
         base.Close();
         SetActionPlane.Visible = false;
         Challenges.UserUseRecordScript.CurrentRecordType = Challenges.UseTimeType.Main;
+        EndRecordingMode();
         StartStopBurst();
         ActionPreinstallBtnScript.IsPlaying = false;
     }
@@ -397,8 +393,11 @@ public sealed class ControlCanvasScript : CanvasPage
                 if (!PageDirectory.Open(PageDirectory.UserSettings, 0)) ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon");
                 break;
             case "TransformButton": TransformBtnClick(); break;
-            case "OpenRecordButton":
-            case "RecordButton": ViewToolsCanvasScript.ShowErrorOrMsg("ComingSoon"); break;
+            case "OpenRecordButton": CameraBtnClick(); break;
+            case "RecordButton": RecordBtnClick(); break;
+            case "RecordConfirmButton": ShowToHubQuestion(); break;
+            case "ToUploadOzmiraHubButton": PostRecording(); break;
+            case "RecordCancelButton" or "RecordReturnButton" or "RecordDoneConfirmButton" or "RecordDoneTipPlaneCloseBtn": RecordAgain(); break;
             default: Log.Info("未定义按钮:" + name); break;
         }
         MainScript.PlayClick();
