@@ -31,6 +31,7 @@ public static class ServerHost
         WebApplicationBuilder builder, string dataDirectory, ServerOptions options,
         Action<IServiceCollection>? configureServices = null)
     {
+        SqliteLibrary.EnsureConfigured();
         OwnerOnly.CreateDirectory(dataDirectory);
         OwnerOnly.RestrictFiles(dataDirectory);
         foreach (var folder in new[] { "outbox", "icons" })
