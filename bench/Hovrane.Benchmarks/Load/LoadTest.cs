@@ -49,12 +49,13 @@ public static class LoadTest
         foreach (var phase in settings.Phases)
         {
             var (figures, serverCores, clientCores) = await RunPhaseAsync(server, clients, phase, settings);
+            var requests = figures.Where(endpoint => endpoint.Name != "all").Sum(endpoint => endpoint.Requests);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{phase.ToString().ToLowerInvariant()}: server {serverCores:F1} cores, client {clientCores:F1} cores, load average {LoadAverage()}"));
+                $"{phase.ToString().ToLowerInvariant()}: server {serverCores:F1} cores ({serverCores * settings.Seconds * 1e6 / Math.Max(1, requests):F0} µs of CPU a request), client {clientCores:F1} cores, load average {LoadAverage()}"));
             foreach (var endpoint in figures)
                 Console.WriteLine("  " + endpoint.Line(settings.Seconds));
             failed |= figures.Any(endpoint => endpoint.ErrorCount > 0);
-            rates[phase] = figures.Sum(endpoint => endpoint.Requests) / (double)settings.Seconds;
+            rates[phase] = requests / (double)settings.Seconds;
         }
         if (rates.TryGetValue(LoadPhase.Feed, out var feed) && rates.TryGetValue(LoadPhase.Empty, out var empty) && empty > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

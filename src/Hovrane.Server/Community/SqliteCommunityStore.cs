@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Hovrane.Server.Data.Sqlite;
 using Microsoft.Data.Sqlite;
 
 namespace Hovrane.Server.Community;
@@ -35,6 +36,7 @@ public sealed class SqliteCommunityStore(string databasePath) : ICommunityStore
             download_count INTEGER NOT NULL DEFAULT 0,
             status INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS community_videos_uploader ON community_videos (uploader_id, upload_time);
+        CREATE INDEX IF NOT EXISTS community_videos_shown ON community_videos (status, upload_time, id);
         CREATE TABLE IF NOT EXISTS community_tags (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             name TEXT NOT NULL UNIQUE COLLATE NOCASE,
@@ -166,11 +168,15 @@ public sealed class SqliteCommunityStore(string databasePath) : ICommunityStore
         var count = (int)Math.Min(size, total);
         // One statement moves the user's place on and answers where it now is, so two requests of
         // one user at once take consecutive batches while the write lock is held for that statement only.
-        var end = (long)(await ScalarAsync(connection, null, """
-            INSERT INTO community_feed_places (user_id, position) VALUES ($u, $n)
-            ON CONFLICT (user_id) DO UPDATE SET position = community_feed_places.position + $n
-            RETURNING position
-            """, ("$u", viewer), ("$n", count)))!;
+        long end;
+        using (await SqliteWriteGate.EnterAsync(databasePath))
+        {
+            end = (long)(await ScalarAsync(connection, null, """
+                INSERT INTO community_feed_places (user_id, position) VALUES ($u, $n)
+                ON CONFLICT (user_id) DO UPDATE SET position = community_feed_places.position + $n
+                RETURNING position
+                """, ("$u", viewer), ("$n", count)))!;
+        }
         var start = (end - count) % total;
         // The batch runs from the user's place to the end of the list and on from its start.
         var batch = await VideosAsync(connection, null, viewer, $"WHERE v.status = 1 {Newest} LIMIT $n OFFSET $o",
@@ -569,8 +575,9 @@ public sealed class SqliteCommunityStore(string databasePath) : ICommunityStore
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
         await using var settings = connection.CreateCommand();
-        // Waits inside SQLite while another store writes, as the other stores do.
-        settings.CommandText = "PRAGMA busy_timeout = 5000;";
+        // Waits inside SQLite while another store writes, and syncs at checkpoints rather than at
+        // every commit, as the accounts store does: the feed writes the user's place at every batch.
+        settings.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL;";
         await settings.ExecuteNonQueryAsync();
         return connection;
     }
