@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Hovrane.Server;
+using Hovrane.Server.Data.Sql;
 using Hovrane.Server.Official;
 
 namespace Hovrane.Benchmarks;
@@ -60,6 +61,6 @@ public class OfficialContentBenchmarks
     {
         var directory = Path.Combine(Path.GetTempPath(), "hovrane-bench", $"official-seed-{Interlocked.Increment(ref freshDirectories)}");
         Directory.CreateDirectory(directory);
-        await new OfficialContent(directory, new SqliteOfficialStore(Path.Combine(directory, "hovrane.db"))).SeedAsync();
+        await new OfficialContent(directory, new OfficialStore(new SqliteDatabase(Path.Combine(directory, "hovrane.db")))).SeedAsync();
     }
 }

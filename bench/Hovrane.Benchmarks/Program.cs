@@ -6,7 +6,7 @@ using Hovrane.Benchmarks.Load;
 return args switch
 {
     ["load", .. var rest] => await LoadTest.RunAsync(rest),
-    ["load-server"] => await LoadServerProcess.ServeAsync(),
+    ["load-server", var engine] => await LoadServerProcess.ServeAsync(engine),
     _ => Run(args),
 };
 

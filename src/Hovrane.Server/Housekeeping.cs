@@ -7,11 +7,11 @@ namespace Hovrane.Server;
 
 /// <summary>Removes what has run out, at start and then every <see cref="ServerOptions.CleanupInterval"/>.</summary>
 /// <remarks>
-/// Ended sessions, used or expired password tokens, codes whose counting window has ended, and
-/// outbox files of codes that have run out. Without it every anonymous code request and every
+/// Ended sessions, used or expired password tokens, codes whose counting window has ended, limit
+/// counters whose window has ended, and outbox files of codes that have run out. Without it every anonymous code request and every
 /// sign-in would leave a row or a file behind for good.
 /// </remarks>
-public sealed class Housekeeping(IServerStore store, OutboxCodeSender outbox, ServerOptions options, ILogger<Housekeeping> logger)
+public sealed class Housekeeping(IServerStore store, ICounterStore counters, OutboxCodeSender outbox, ServerOptions options, ILogger<Housekeeping> logger)
     : BackgroundService
 {
     /// <summary>One cleaning pass by the server's clock.</summary>
@@ -19,6 +19,7 @@ public sealed class Housekeeping(IServerStore store, OutboxCodeSender outbox, Se
     {
         var now = options.Time.GetUtcNow();
         await store.DeleteExpiredAsync(now.ToUnixTimeSeconds(), (long)options.VerificationWindow.TotalSeconds);
+        await counters.DeleteEndedAsync(now.ToUnixTimeMilliseconds());
         outbox.DeleteOlderThan(now - options.VerificationCodeLifetime);
     }
 

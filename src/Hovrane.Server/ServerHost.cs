@@ -2,7 +2,7 @@ using Hovrane.Server.Accounts;
 using Hovrane.Server.Api;
 using Hovrane.Server.Community;
 using Hovrane.Server.Data;
-using Hovrane.Server.Data.Sqlite;
+using Hovrane.Server.Data.Sql;
 using Hovrane.Server.Delivery;
 using Hovrane.Server.Endpoints;
 using Hovrane.Server.Limits;
@@ -20,7 +20,8 @@ namespace Hovrane.Server;
 
 /// <summary>Wires the server's services and endpoint groups onto a web application; shared by the embedded and the standalone server.</summary>
 /// <remarks>
-/// The data directory holds "hovrane.db", the RSA key files, the code secret, "outbox/",
+/// The data directory holds "hovrane.db" (unless the tables are in PostgreSQL, see
+/// <see cref="ServerOptions.DatabaseConnectionString"/>), the RSA key files, the code secret, "outbox/",
 /// "icons/" and "official/", all owner-only. Services registered by <c>configureServices</c> come last, so a host
 /// can add endpoint groups or replace the store or the code sender.
 /// </remarks>
@@ -31,7 +32,6 @@ public static class ServerHost
         WebApplicationBuilder builder, string dataDirectory, ServerOptions options,
         Action<IServiceCollection>? configureServices = null)
     {
-        SqliteLibrary.EnsureConfigured();
         OwnerOnly.CreateDirectory(dataDirectory);
         OwnerOnly.RestrictFiles(dataDirectory);
         foreach (var folder in new[] { "outbox", "icons" })
@@ -61,7 +61,9 @@ public static class ServerHost
 
         var services = builder.Services;
         services.AddSingleton(options);
-        services.AddSingleton<IServerStore>(_ => new SqliteServerStore(Path.Combine(dataDirectory, "hovrane.db")));
+        services.AddSingleton(_ => ServerDatabase.For(dataDirectory, options.DatabaseConnectionString));
+        services.AddSingleton<IServerStore>(provider => new ServerStore(provider.GetRequiredService<ServerDatabase>()));
+        services.AddSingleton<ICounterStore>(provider => new CounterStore(provider.GetRequiredService<ServerDatabase>()));
         services.AddSingleton(_ => PasswordCipher.LoadOrCreate(dataDirectory, options.RsaKeySize));
         services.AddSingleton(_ => CodeHasher.LoadOrCreate(dataDirectory));
         services.AddSingleton(new PasswordHasher(options.PasswordHashIterations));
@@ -91,10 +93,10 @@ public static class ServerHost
         services.AddSingleton<IEndpointGroup, ProfileEndpoints>();
         services.AddSingleton<IEndpointGroup, IconEndpoints>();
         services.AddSingleton<IEndpointGroup, FeedbackEndpoints>();
-        UsageEndpoints.Register(services, dataDirectory);
-        StarEndpoints.Register(services, dataDirectory, options);
+        UsageEndpoints.Register(services);
+        StarEndpoints.Register(services, options);
         GameEndpoints.Register(services, dataDirectory, options);
-        services.AddSingleton<IOfficialStore>(_ => new SqliteOfficialStore(Path.Combine(dataDirectory, "hovrane.db")));
+        services.AddSingleton<IOfficialStore>(provider => new OfficialStore(provider.GetRequiredService<ServerDatabase>()));
         services.AddSingleton(provider => new OfficialContent(dataDirectory, provider.GetRequiredService<IOfficialStore>()));
         services.AddSingleton<IEndpointGroup, OfficialEndpoints>();
         services.AddSingleton<IEndpointGroup, TipVideoEndpoints>();

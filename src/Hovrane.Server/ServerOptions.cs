@@ -147,6 +147,14 @@ public sealed class ServerOptions
     /// <remarks>Off by default; the app's built-in server turns it on. See <see cref="Endpoints.DemoRankings"/>.</remarks>
     public bool DemoRankings { get; set; }
 
+    /// <summary>The PostgreSQL database the server keeps its tables in; empty (the default) keeps them in "hovrane.db" of the data directory (SQLite).</summary>
+    /// <remarks>
+    /// An Npgsql connection string, e.g. <c>Host=db.example;Database=hovrane;Username=hovrane;Password=...</c>.
+    /// Several server processes may share one database when they also share the data directory
+    /// (keys, avatars, videos): nothing one request leaves for another is kept in a process.
+    /// </remarks>
+    public string DatabaseConnectionString { get; set; } = "";
+
     /// <summary>Outgoing mail server; when its host is empty, codes go to the outbox folder only.</summary>
     public SmtpOptions Smtp { get; set; } = new();
 

@@ -1,7 +1,7 @@
 namespace Hovrane.Server.Tests;
 
 /// <summary>Sign-up, sign-in and the verification codes they take, over HTTP on loopback.</summary>
-public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class AccountFlowTests(ServerHarness server)
 {
     [Fact]
     public async Task Registered_user_signs_in_and_changes_profile()
@@ -154,3 +154,7 @@ public sealed class AccountFlowTests(ServerHarness server) : IClassFixture<Serve
         }
     }
 }
+
+public sealed class AccountFlowTestsOnSqlite(SqliteServer server) : AccountFlowTests(server), IClassFixture<SqliteServer>;
+
+public sealed class AccountFlowTestsOnPostgres(PostgresServer server) : AccountFlowTests(server), IClassFixture<PostgresServer>;

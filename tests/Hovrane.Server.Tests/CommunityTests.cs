@@ -6,7 +6,7 @@ using StbImageSharp;
 namespace Hovrane.Server.Tests;
 
 /// <summary>The video community on a freshly seeded server: feed, one video, likes, follows, comments, programs, tags, search and tutorials.</summary>
-public sealed class CommunityTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class CommunityTests(ServerHarness server)
 {
     private Task<Answer> CallAsync(SignedIn user, string path, params (string, object?)[] form) =>
         server.PostAsync(path, ServerHarness.Session(user, form));
@@ -68,7 +68,12 @@ public sealed class CommunityTests(ServerHarness server) : IClassFixture<ServerH
         Assert.Equal("Robot Disco #dance #funny ", (string)video["video_name"]!);
         Assert.Equal(["dance", "funny"], video["tag_list"]!.AsArray().Select(t => (string)t!["tag_name"]!));
         Assert.Equal("3", (string)video["like_number"]!);
-        Assert.Equal("14", (string)video["com_number"]!);
+        // Fourteen seeded comments, and the one another test of this class may have added meanwhile.
+        var listed = 0;
+        for (var page = 1; page <= 2; page++)
+            listed += (await CallAsync(user, "q7/app/CommentListAPI", ("video_id", id), ("page", page))).Json["com_list"]!.AsArray().Count;
+        Assert.InRange(listed, 14, 15);
+        Assert.Equal(listed.ToString(), (string)video["com_number"]!);
         Assert.Equal("false", (string)video["video_like_status"]!);
         Assert.Equal("Dance Party.vad", (string)video["action_file_name"]!);
         var uploader = answer["uperinfo"]!;
@@ -211,3 +216,7 @@ public sealed class CommunityTests(ServerHarness server) : IClassFixture<ServerH
         Assert.Equal(HttpStatusCode.OK, clip.StatusCode);
     }
 }
+
+public sealed class CommunityTestsOnSqlite(SqliteServer server) : CommunityTests(server), IClassFixture<SqliteServer>;
+
+public sealed class CommunityTestsOnPostgres(PostgresServer server) : CommunityTests(server), IClassFixture<PostgresServer>;

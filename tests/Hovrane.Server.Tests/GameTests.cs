@@ -4,9 +4,9 @@ using Hovrane.Server.Data;
 namespace Hovrane.Server.Tests;
 
 /// <summary>The pose game's calls: the star upload, the best time per level and the level's ranking.</summary>
-public sealed class GameTests : IAsyncLifetime
+public abstract class GameTests(Engine engine) : IAsyncLifetime
 {
-    private readonly ServerHarness _server = new();
+    private readonly ServerHarness _server = new(engine);
 
     public Task InitializeAsync() => _server.InitializeAsync();
 
@@ -64,7 +64,7 @@ public sealed class GameTests : IAsyncLifetime
     [Fact]
     public async Task A_three_star_bonus_is_given_once_per_level_even_for_uploads_at_once()
     {
-        await using var server = ServerHarness.With(o => o.ThreeStarBonus = 2);
+        await using var server = ServerHarness.With(engine, o => o.ThreeStarBonus = 2);
         await server.InitializeAsync();
         var user = await server.NewUserAsync();
         Assert.Equal(0, (int)(await UploadAsync(server, user, 2)).Json["game_str_sum"]!);
@@ -172,7 +172,7 @@ public sealed class GameTests : IAsyncLifetime
     [Fact]
     public async Task Demo_rankings_fill_every_level_once_with_the_same_players_and_times()
     {
-        await using var demo = ServerHarness.With(o => o.DemoRankings = true);
+        await using var demo = ServerHarness.With(engine, o => o.DemoRankings = true);
         await demo.InitializeAsync();
         var user = await demo.NewUserAsync();
         var first = await RankAsync(demo, user, "q7/game/GameRank", "Level1", 1_000);
@@ -202,3 +202,7 @@ public sealed class GameTests : IAsyncLifetime
         Assert.Empty(Rows(await RankOnlyAsync(await _server.NewUserAsync(), "Level1")));
     }
 }
+
+public sealed class GameTestsOnSqlite() : GameTests(Engine.Sqlite);
+
+public sealed class GameTestsOnPostgres() : GameTests(Engine.Postgres);

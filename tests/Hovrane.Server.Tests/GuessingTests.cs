@@ -1,7 +1,7 @@
 namespace Hovrane.Server.Tests;
 
 /// <summary>Guessing verification codes and passwords: what an attacker gets through, counted.</summary>
-public sealed class GuessingTests
+public abstract class GuessingTests(Engine engine)
 {
     /// <summary>The codes an attacker tries, none of them the real one unless it says so.</summary>
     private static string Guess(int i, string avoid) => (i % 1_000_000).ToString("D6") == avoid ? "999999" : (i % 1_000_000).ToString("D6");
@@ -9,7 +9,7 @@ public sealed class GuessingTests
     [Fact]
     public async Task A_day_of_reset_code_guessing_gets_five_checks_an_hour_and_the_code_never_passes()
     {
-        await using var server = ServerHarness.With(_ => { });
+        await using var server = ServerHarness.With(engine, _ => { });
         await server.InitializeAsync();
         var victim = await server.NewUserAsync("victim-pass1");
         int sends = 0, refusedSends = 0, checkedGuesses = 0, blockedGuesses = 0, rightCodesRefused = 0, guess = 0;
@@ -51,7 +51,7 @@ public sealed class GuessingTests
     [Fact]
     public async Task A_client_address_gets_a_bounded_number_of_sends_and_guesses_over_all_accounts()
     {
-        await using var server = ServerHarness.With(options =>
+        await using var server = ServerHarness.With(engine, options =>
         {
             options.ClientMaxCodeSends = 6;
             options.ClientMaxCodeGuesses = 8;
@@ -78,7 +78,7 @@ public sealed class GuessingTests
     [Fact]
     public async Task Wrong_passwords_lock_the_account_then_the_client_until_the_window_ends()
     {
-        await using var server = ServerHarness.With(options =>
+        await using var server = ServerHarness.With(engine, options =>
         {
             options.SignInMaxFailures = 5;
             options.ClientMaxSignInFailures = 12;
@@ -108,7 +108,7 @@ public sealed class GuessingTests
     [Fact]
     public async Task Right_passwords_do_not_count_and_clear_the_account_failures()
     {
-        await using var server = ServerHarness.With(options => options.SignInMaxFailures = 3);
+        await using var server = ServerHarness.With(engine, options => options.SignInMaxFailures = 3);
         await server.InitializeAsync();
         var user = await server.NewUserAsync("typo-pass1");
         // Many devices signing in at once all get through.
@@ -127,3 +127,7 @@ public sealed class GuessingTests
         Assert.Equal(429, (await server.PostAsync("q7/Changepwd", ServerHarness.Session(session, ("password", server.Encrypt("typo-pass1"))))).Code);
     }
 }
+
+public sealed class GuessingTestsOnSqlite() : GuessingTests(Engine.Sqlite);
+
+public sealed class GuessingTestsOnPostgres() : GuessingTests(Engine.Postgres);

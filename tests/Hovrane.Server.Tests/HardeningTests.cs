@@ -5,7 +5,7 @@ using Hovrane.Server.Delivery;
 namespace Hovrane.Server.Tests;
 
 /// <summary>Hostile input: SQL metacharacters, oversized bodies, file names made of addresses.</summary>
-public sealed class HardeningTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class HardeningTests(ServerHarness server)
 {
     /// <summary>A text field of an endpoint, a hostile value for it, and the code the server must answer.</summary>
     public static TheoryData<string, string, string, int> SqlCases => new()
@@ -103,3 +103,7 @@ public sealed class HardeningTests(ServerHarness server) : IClassFixture<ServerH
         public override bool CanSeek => false;
     }
 }
+
+public sealed class HardeningTestsOnSqlite(SqliteServer server) : HardeningTests(server), IClassFixture<SqliteServer>;
+
+public sealed class HardeningTestsOnPostgres(PostgresServer server) : HardeningTests(server), IClassFixture<PostgresServer>;

@@ -8,7 +8,7 @@ using StbImageSharp;
 namespace Hovrane.Server.Tests;
 
 /// <summary>The official actions and programs: lists by kind, file information and download counts, and the covers, videos and files behind their addresses.</summary>
-public sealed class OfficialContentTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class OfficialContentTests(ServerHarness server)
 {
     private async Task<JsonArray> ListAsync(SignedIn user, int type)
     {
@@ -324,12 +324,12 @@ public sealed class OfficialContentTests(ServerHarness server) : IClassFixture<S
 }
 
 /// <summary>The official content across restarts of one data directory.</summary>
-public sealed class OfficialSeedTests
+public abstract class OfficialSeedTests(Engine engine)
 {
     [Fact]
     public async Task A_restart_keeps_the_counts_and_makes_missing_files_again()
     {
-        await using var server = new ServerHarness();
+        await using var server = new ServerHarness(engine);
         await server.InitializeAsync();
         var user = await server.NewUserAsync();
         var file = Path.Combine(server.DataDir, "official", "files", "wave-hello.sh");
@@ -354,3 +354,11 @@ public sealed class OfficialSeedTests
         }
     }
 }
+
+public sealed class OfficialContentTestsOnSqlite(SqliteServer server) : OfficialContentTests(server), IClassFixture<SqliteServer>;
+
+public sealed class OfficialContentTestsOnPostgres(PostgresServer server) : OfficialContentTests(server), IClassFixture<PostgresServer>;
+
+public sealed class OfficialSeedTestsOnSqlite() : OfficialSeedTests(Engine.Sqlite);
+
+public sealed class OfficialSeedTestsOnPostgres() : OfficialSeedTests(Engine.Postgres);

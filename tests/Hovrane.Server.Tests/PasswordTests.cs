@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Hovrane.Server.Tests;
 
 /// <summary>Password reset, password change, and passwords encrypted by other tools than .NET.</summary>
-public sealed class PasswordTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class PasswordTests(ServerHarness server)
 {
     [Fact]
     public async Task Forgotten_password_is_reset_with_a_code_and_ends_every_session()
@@ -105,3 +105,7 @@ public sealed class PasswordTests(ServerHarness server) : IClassFixture<ServerHa
         }
     }
 }
+
+public sealed class PasswordTestsOnSqlite(SqliteServer server) : PasswordTests(server), IClassFixture<SqliteServer>;
+
+public sealed class PasswordTestsOnPostgres(PostgresServer server) : PasswordTests(server), IClassFixture<PostgresServer>;

@@ -1,7 +1,7 @@
 namespace Hovrane.Server.Tests;
 
 /// <summary>Name changes, profile values, avatars and feedback of a signed-in user.</summary>
-public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class ProfileTests(ServerHarness server)
 {
     [Theory]
     [InlineData("")]
@@ -129,3 +129,7 @@ public sealed class ProfileTests(ServerHarness server) : IClassFixture<ServerHar
         Assert.Equal(1000, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(user, ("op_content", "two\nlines")))).Code);
     }
 }
+
+public sealed class ProfileTestsOnSqlite(SqliteServer server) : ProfileTests(server), IClassFixture<SqliteServer>;
+
+public sealed class ProfileTestsOnPostgres(PostgresServer server) : ProfileTests(server), IClassFixture<PostgresServer>;

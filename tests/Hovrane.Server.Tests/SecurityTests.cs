@@ -9,7 +9,7 @@ namespace Hovrane.Server.Tests;
 /// The endpoints come from the server's own catalog, so an endpoint joins these checks by being
 /// registered; the hostile-input table only needs to know its form's keys.
 /// </remarks>
-public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class SecurityTests(ServerHarness server)
 {
     /// <summary>The keys of each API form, as the app builds them (the session block aside).</summary>
     private static readonly Dictionary<string, string[]> FormKeys = new()
@@ -281,3 +281,7 @@ public sealed class SecurityTests(ServerHarness server) : IClassFixture<ServerHa
         return content;
     }
 }
+
+public sealed class SecurityTestsOnSqlite(SqliteServer server) : SecurityTests(server), IClassFixture<SqliteServer>;
+
+public sealed class SecurityTestsOnPostgres(PostgresServer server) : SecurityTests(server), IClassFixture<PostgresServer>;

@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hovrane.Server.Data.Sql;
+using Hovrane.Testing;
 
 namespace Hovrane.Server.Tests;
 
@@ -34,9 +36,21 @@ public sealed record SignedIn(string Account, string Password, string UserId, st
     };
 }
 
-/// <summary>A local server in a temporary directory, with a client that speaks to it as the app does.</summary>
-public sealed class ServerHarness : IAsyncLifetime, IAsyncDisposable
+/// <summary>Where a server under test keeps its tables.</summary>
+public enum Engine
 {
+    /// <summary>"hovrane.db" in the data directory.</summary>
+    Sqlite,
+
+    /// <summary>A fresh database of the test run's temporary PostgreSQL cluster.</summary>
+    Postgres,
+}
+
+/// <summary>A local server in a temporary directory, with a client that speaks to it as the app does.</summary>
+/// <remarks>On <see cref="Engine.Postgres"/> each harness gets a database of its own, dropped when the harness is disposed.</remarks>
+public class ServerHarness : IAsyncLifetime, IAsyncDisposable
+{
+    public Engine Engine { get; }
     public ManualTime Time { get; } = new();
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "hovrane-server-tests", Guid.NewGuid().ToString("N"));
     public LocalServer Server { get; }
@@ -46,13 +60,24 @@ public sealed class ServerHarness : IAsyncLifetime, IAsyncDisposable
 
     private int nextAccount;
 
-    public ServerHarness() : this(new SmtpOptions())
+    public ServerHarness() : this(Engine.Sqlite)
+    {
+    }
+
+    public ServerHarness(Engine engine) : this(engine, new SmtpOptions())
     {
     }
 
     internal ServerHarness(SmtpOptions smtp, Action<ServerOptions>? adjust = null,
         Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? configureServices = null)
+        : this(Engine.Sqlite, smtp, adjust, configureServices)
     {
+    }
+
+    internal ServerHarness(Engine engine, SmtpOptions smtp, Action<ServerOptions>? adjust = null,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? configureServices = null)
+    {
+        Engine = engine;
         var options = new ServerOptions
         {
             Smtp = smtp,
@@ -76,12 +101,47 @@ public sealed class ServerHarness : IAsyncLifetime, IAsyncDisposable
     /// <summary>A harness with its own settings, for the tests of limits.</summary>
     public static ServerHarness With(Action<ServerOptions> adjust) => new(new SmtpOptions(), adjust);
 
+    /// <summary>A harness on the engine with its own settings.</summary>
+    public static ServerHarness With(Engine engine, Action<ServerOptions> adjust) => new(engine, new SmtpOptions(), adjust);
+
+    /// <summary>The database of the running server, to read its tables.</summary>
+    public ServerDatabase Database => Service<ServerDatabase>();
+
+    /// <summary>The first column of the first row of a query on the server's database, as a number.</summary>
+    public async Task<long> CountAsync(string sql)
+    {
+        await using var connection = await Database.OpenAsync();
+        return await connection.LongAsync(sql) ?? 0;
+    }
+
+    /// <summary>Another server on this one's data directory and database, as a second process behind a load balancer would be.</summary>
+    /// <remarks>It has this harness's settings and clock; dispose it before this harness.</remarks>
+    public async Task<ServerHarness> StartTwinAsync()
+    {
+        var twin = new ServerHarness(Engine, Server.Options.Smtp, twinOf: this);
+        await twin.InitializeAsync();
+        return twin;
+    }
+
+    private ServerHarness(Engine engine, SmtpOptions smtp, ServerHarness twinOf) : this(engine, smtp)
+    {
+        this.twinOf = twinOf;
+        DataDir = twinOf.DataDir;
+        Time = twinOf.Time;
+    }
+
+    private readonly ServerHarness? twinOf;
+
     /// <summary>A service of the running server.</summary>
     public T Service<T>() where T : notnull =>
         (T)Server.Services!.GetService(typeof(T))!;
 
     public async Task InitializeAsync()
     {
+        if (twinOf is not null)
+            CopySettings(twinOf.Server.Options, Server.Options);
+        else if (Engine == Engine.Postgres && Server.Options.DatabaseConnectionString.Length == 0)
+            Server.Options.DatabaseConnectionString = await TemporaryPostgres.Shared.CreateDatabaseAsync();
         Info = await Server.StartAsync(DataDir) ?? throw new InvalidOperationException(Server.StartError);
         Http = new HttpClient { BaseAddress = new Uri(Info.BaseUrl) };
     }
@@ -90,7 +150,17 @@ public sealed class ServerHarness : IAsyncLifetime, IAsyncDisposable
     {
         Http.Dispose();
         await Server.StopAsync();
+        if (twinOf is not null)
+            return;
         Directory.Delete(DataDir, recursive: true);
+        if (Engine == Engine.Postgres)
+            await TemporaryPostgres.Shared.DropDatabaseAsync(Server.Options.DatabaseConnectionString);
+    }
+
+    private static void CopySettings(ServerOptions from, ServerOptions to)
+    {
+        foreach (var property in typeof(ServerOptions).GetProperties().Where(p => p.CanWrite))
+            property.SetValue(to, property.GetValue(from));
     }
 
     ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
@@ -171,3 +241,9 @@ public sealed class ServerHarness : IAsyncLifetime, IAsyncDisposable
     public Task<Answer> LoginAsync(string account, string password) =>
         PostAsync("q7/LoginPwd", ("account", account), ("password", Encrypt(password)));
 }
+
+/// <summary>The class fixture of a test class's run on SQLite.</summary>
+public sealed class SqliteServer() : ServerHarness(Engine.Sqlite);
+
+/// <summary>The class fixture of a test class's run on PostgreSQL.</summary>
+public sealed class PostgresServer() : ServerHarness(Engine.Postgres);

@@ -1,7 +1,7 @@
 namespace Hovrane.Server.Tests;
 
 /// <summary>Session tokens: every session endpoint checks them, and the token refresh chain renews them.</summary>
-public sealed class SessionTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class SessionTests(ServerHarness server)
 {
     private static readonly string Jpeg = TestPictures.JpegBase64(8);
 
@@ -108,3 +108,7 @@ public sealed class SessionTests(ServerHarness server) : IClassFixture<ServerHar
         Assert.Equal(1000, (await server.PostAsync("q7/OpinionAPI", ServerHarness.Session(second, ("op_content", "from the second")))).Code);
     }
 }
+
+public sealed class SessionTestsOnSqlite(SqliteServer server) : SessionTests(server), IClassFixture<SqliteServer>;
+
+public sealed class SessionTestsOnPostgres(PostgresServer server) : SessionTests(server), IClassFixture<PostgresServer>;

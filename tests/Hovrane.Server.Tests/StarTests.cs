@@ -4,10 +4,10 @@ using Hovrane.Server.Data;
 namespace Hovrane.Server.Tests;
 
 /// <summary>Star records and dance purchases: the answers, the arithmetic, and purchases that arrive at once.</summary>
-public sealed class StarTests : IAsyncLifetime
+public abstract class StarTests(Engine engine) : IAsyncLifetime
 {
     // Two starting stars, so purchases can be made before any level is played.
-    private readonly ServerHarness _server = ServerHarness.With(o => o.StartingStars = 2);
+    private readonly ServerHarness _server = ServerHarness.With(engine, o => o.StartingStars = 2);
 
     public Task InitializeAsync() => _server.InitializeAsync();
 
@@ -56,7 +56,7 @@ public sealed class StarTests : IAsyncLifetime
     [Fact]
     public async Task Level_stars_are_listed_apart_from_the_extra_stars_and_both_pay()
     {
-        await using var plain = new ServerHarness();
+        await using var plain = new ServerHarness(engine);
         await plain.InitializeAsync();
         var user = await plain.NewUserAsync();
         var id = long.Parse(user.UserId);
@@ -104,3 +104,7 @@ public sealed class StarTests : IAsyncLifetime
         Assert.Equal(1000, (await BuyAsync(user, "Dance 1", 1)).Code);
     }
 }
+
+public sealed class StarTestsOnSqlite() : StarTests(Engine.Sqlite);
+
+public sealed class StarTestsOnPostgres() : StarTests(Engine.Postgres);

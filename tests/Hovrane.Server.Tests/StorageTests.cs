@@ -1,31 +1,21 @@
 using System.Security.Cryptography;
 using System.Text;
 using Hovrane.Server.Data;
-using Hovrane.Server.Data.Sqlite;
-using Microsoft.Data.Sqlite;
+using Hovrane.Server.Data.Sql;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hovrane.Server.Tests;
 
 /// <summary>What the server keeps on disk: whole accounts only, bounded and cleaned, readable by its owner only.</summary>
-public sealed class StorageTests
+public abstract class StorageTests(Engine engine)
 {
-    private static long Count(ServerHarness server, string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "hovrane.db")};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToInt64(command.ExecuteScalar());
-    }
-
     [Fact]
     public async Task A_sign_up_stopped_inside_its_transaction_leaves_no_half_made_account()
     {
         var stopNext = false;
         ServerHarness? server = null;
-        server = new ServerHarness(new SmtpOptions(), configureServices: services =>
-            services.AddSingleton<IServerStore>(_ => new SqliteServerStore(Path.Combine(server!.DataDir, "hovrane.db"), step =>
+        server = new ServerHarness(engine, new SmtpOptions(), configureServices: services =>
+            services.AddSingleton<IServerStore>(provider => new ServerStore(provider.GetRequiredService<ServerDatabase>(), step =>
             {
                 // The process dies here: nothing after this point runs, nothing is committed.
                 if (step == "user added" && stopNext)
@@ -40,7 +30,7 @@ public sealed class StorageTests
         stopNext = true;
         var stopped = await server.PostAsync("q7/Register", ("account", email), ("password", server.Encrypt("half-pass1")), ("verify_code", code));
         Assert.Equal(System.Net.HttpStatusCode.InternalServerError, stopped.Status);
-        Assert.Equal(0, Count(server, $"SELECT COUNT(*) FROM users WHERE account = '{email}'"));
+        Assert.Equal(0, await server.CountAsync($"SELECT COUNT(*) FROM users WHERE account = '{email}'"));
         Assert.Equal(311, (await server.LoginAsync(email, "half-pass1")).Code);
 
         stopNext = false;
@@ -48,19 +38,19 @@ public sealed class StorageTests
         Assert.Equal(1000, again.Code);
         var login = await server.LoginAsync(email, "half-pass1");
         Assert.Equal($"Q7user{again.Text("user_id")}", login.Text("username"));
-        Assert.Equal(0, Count(server, "SELECT COUNT(*) FROM users WHERE username = ''"));
+        Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM users WHERE username = ''"));
     }
 
     [Fact]
     public async Task Sessions_are_bounded_per_user_and_run_out_rows_and_files_are_cleaned()
     {
-        await using var server = ServerHarness.With(options => options.MaxSessionsPerUser = 4);
+        await using var server = ServerHarness.With(engine, options => options.MaxSessionsPerUser = 4);
         await server.InitializeAsync();
         var user = await server.NewUserAsync("clean-pass1");
         var sessions = new List<SignedIn> { user };
         for (var i = 0; i < 6; i++)
             sessions.Add(user.With(await server.LoginAsync(user.Account, "clean-pass1")));
-        Assert.Equal(4, Count(server, $"SELECT COUNT(*) FROM sessions WHERE user_id = {user.UserId}"));
+        Assert.Equal(4, await server.CountAsync($"SELECT COUNT(*) FROM sessions WHERE user_id = {user.UserId}"));
         Assert.Equal(301, (await server.PostAsync("q7/LoginJwt", ServerHarness.Session(sessions[2]))).Code);
         Assert.Equal(1000, (await server.PostAsync("q7/LoginJwt", ServerHarness.Session(sessions[^1]))).Code);
 
@@ -71,23 +61,23 @@ public sealed class StorageTests
 
         // Nothing that is still valid goes.
         await housekeeping.RunOnceAsync();
-        Assert.Equal(4, Count(server, "SELECT COUNT(*) FROM sessions"));
-        Assert.Equal(4, Count(server, "SELECT COUNT(*) FROM verification_codes"));
-        Assert.Equal(1, Count(server, "SELECT COUNT(*) FROM password_tokens"));
+        Assert.Equal(4, await server.CountAsync("SELECT COUNT(*) FROM sessions"));
+        Assert.Equal(4, await server.CountAsync("SELECT COUNT(*) FROM verification_codes"));
+        Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM password_tokens"));
         Assert.Equal(4, Directory.GetFiles(Path.Combine(server.DataDir, "outbox")).Length);
 
         server.Time.Advance(TimeSpan.FromDays(8));
         await housekeeping.RunOnceAsync();
-        Assert.Equal(0, Count(server, "SELECT COUNT(*) FROM sessions"));
-        Assert.Equal(0, Count(server, "SELECT COUNT(*) FROM verification_codes"));
-        Assert.Equal(0, Count(server, "SELECT COUNT(*) FROM password_tokens"));
+        Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM sessions"));
+        Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM verification_codes"));
+        Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM password_tokens"));
         Assert.Empty(Directory.GetFiles(Path.Combine(server.DataDir, "outbox")));
     }
 
     [Fact]
     public async Task Files_and_folders_are_the_owners_only_and_codes_are_stored_under_a_keyed_hash()
     {
-        await using var server = new ServerHarness();
+        await using var server = new ServerHarness(engine);
         // A data directory left open by an older version is closed at start.
         Directory.CreateDirectory(Path.Combine(server.DataDir, "icons"));
         File.SetUnixFileMode(server.DataDir, (UnixFileMode)Convert.ToInt32("755", 8));
@@ -100,7 +90,8 @@ public sealed class StorageTests
 
         var folders = Directory.GetDirectories(server.DataDir, "*", SearchOption.AllDirectories).Append(server.DataDir).ToList();
         var files = Directory.GetFiles(server.DataDir, "*", SearchOption.AllDirectories);
-        Assert.Contains(files, f => f.EndsWith("hovrane.db-wal"));
+        if (engine == Engine.Sqlite)
+            Assert.Contains(files, f => f.EndsWith("hovrane.db-wal"));
         // The data directory, outbox/, icons/, official/ with its covers/, videos/ and files/, and
         // community/ with the same three and incoming/.
         Assert.Equal(12, folders.Count);
@@ -111,16 +102,15 @@ public sealed class StorageTests
 
         var code = server.OutboxCode(email);
         string stored;
-        using (var connection = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "hovrane.db")};Pooling=False"))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = $"SELECT code_hash FROM verification_codes WHERE address = '{email}'";
-            stored = (string)command.ExecuteScalar()!;
-        }
+        await using (var connection = await server.Database.OpenAsync())
+            stored = (string)(await connection.ScalarAsync($"SELECT code_hash FROM verification_codes WHERE address = '{email}'"))!;
         foreach (var unkeyed in new[] { $"{email}\n{code}", $"{email}\nregister\n{code}", email + code })
             Assert.NotEqual(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(unkeyed))), stored);
         var secret = Convert.FromBase64String(File.ReadAllText(Path.Combine(server.DataDir, "code_secret.key")));
         Assert.Equal(Convert.ToHexStringLower(HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes($"{email}\nregister\n{code}"))), stored);
     }
 }
+
+public sealed class StorageTestsOnSqlite() : StorageTests(Engine.Sqlite);
+
+public sealed class StorageTestsOnPostgres() : StorageTests(Engine.Postgres);

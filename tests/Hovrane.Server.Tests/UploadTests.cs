@@ -7,7 +7,7 @@ using StbImageSharp;
 namespace Hovrane.Server.Tests;
 
 /// <summary>Uploads of videos and their programs, and the zones and notices they show up in.</summary>
-public sealed class UploadTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class UploadTests(ServerHarness server)
 {
     private static string B64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
 
@@ -268,10 +268,14 @@ public sealed class UploadTests(ServerHarness server) : IClassFixture<ServerHarn
             .Select(u => (string)u!["uper_id"]!).ToList();
         Assert.DoesNotContain(bob.UserId, recommended);
         Assert.DoesNotContain(alice.UserId, recommended);
-        Assert.Equal(4, recommended.Count);
-
         var disco = (string)(await CallAsync(alice, "q7/app/VodQueryAPI", ("search_args", "disco"), ("page", 1)))
             .Json["vod_list"]!.AsArray().Single()!["video_id"]!;
+        // The seeded uploaders have the most videos and come first; other tests of this class may
+        // have added uploaders of one video after them.
+        var discoUploader = (string)(await CallAsync(alice, "q7/app/VodPlayAPI", ("video_id", disco))).Json["uperinfo"]!["uper_id"]!;
+        Assert.Contains(discoUploader, recommended.Take(4));
+        Assert.InRange(recommended.Count, 4, Endpoints.ZoneEndpoints.RecommendedCount);
+
         Assert.Equal(1000, (await CallAsync(alice, "q7/app/likeVideoAPI", ("video_id", disco), ("video_like_status", "true"))).Code);
         var liked = (await CallAsync(alice, "q7/app/UserLikeVideo", ("page", 1))).Json;
         Assert.Equal(disco, (string)liked["vod_list"]!.AsArray().Single()!["video_id"]!);
@@ -279,3 +283,7 @@ public sealed class UploadTests(ServerHarness server) : IClassFixture<ServerHarn
         Assert.Equal(801, (await CallAsync(alice, "q7/app/UperZone", ("uper_id", "999999"), ("page", 1))).Code);
     }
 }
+
+public sealed class UploadTestsOnSqlite(SqliteServer server) : UploadTests(server), IClassFixture<SqliteServer>;
+
+public sealed class UploadTestsOnPostgres(PostgresServer server) : UploadTests(server), IClassFixture<PostgresServer>;

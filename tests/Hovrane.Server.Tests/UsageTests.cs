@@ -3,7 +3,7 @@ using Hovrane.Server.Data;
 namespace Hovrane.Server.Tests;
 
 /// <summary>The daily usage upload: one row per user and date that every accepted upload adds to.</summary>
-public sealed class UsageTests(ServerHarness server) : IClassFixture<ServerHarness>
+public abstract class UsageTests(ServerHarness server)
 {
     private static (string, object?)[] Counters(params int[] seconds) =>
         UsageDay.Keys.Select((key, i) => (key, (object?)seconds[i])).ToArray();
@@ -70,3 +70,7 @@ public sealed class UsageTests(ServerHarness server) : IClassFixture<ServerHarne
         Assert.Equal(1000, (await UploadAsync(user, "2029-6-1", 25 * 3600, 0, 0, 0, 0, 0, 0, 0)).Code);
     }
 }
+
+public sealed class UsageTestsOnSqlite(SqliteServer server) : UsageTests(server), IClassFixture<SqliteServer>;
+
+public sealed class UsageTestsOnPostgres(PostgresServer server) : UsageTests(server), IClassFixture<PostgresServer>;

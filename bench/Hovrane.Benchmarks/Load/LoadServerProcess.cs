@@ -44,15 +44,17 @@ public sealed class LoadServerProcess : IAsyncDisposable
     /// the password hash has fewer rounds: sign-in is not what is measured, and 200 hashes at the
     /// production count would take most of a minute.
     /// </remarks>
-    public static ServerOptions Options() => new()
+    public static ServerOptions Options(string databaseConnectionString) => new()
     {
         PasswordHashIterations = 10_000,
         ClientMaxCodeSends = int.MaxValue,
         ClientMaxCodeGuesses = int.MaxValue,
+        DatabaseConnectionString = databaseConnectionString,
     };
 
-    /// <summary>Starts the child, pinned to <paramref name="cores"/> (a taskset list such as "0-6") when given.</summary>
-    public static async Task<LoadServerProcess> StartAsync(string? cores)
+    /// <summary>Starts the child on the engine ("sqlite" or "postgresql"), pinned to <paramref name="cores"/> (a taskset list such as "0-6") when given.</summary>
+    /// <remarks>The PostgreSQL cluster is the child's own (started by it, stopped when it ends), so its processes share the child's cores.</remarks>
+    public static async Task<LoadServerProcess> StartAsync(string engine, string? cores)
     {
         var host = Environment.ProcessPath!;
         var start = new ProcessStartInfo
@@ -72,6 +74,7 @@ public sealed class LoadServerProcess : IAsyncDisposable
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")
             start.ArgumentList.Add(typeof(LoadServerProcess).Assembly.Location);
         start.ArgumentList.Add("load-server");
+        start.ArgumentList.Add(engine);
         start.Environment["DOTNET_gcServer"] = "1";
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
         var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2));
@@ -84,10 +87,11 @@ public sealed class LoadServerProcess : IAsyncDisposable
         return new LoadServerProcess(process, parts[0], parts[1]);
     }
 
-    /// <summary>The child's side: serves until standard input closes.</summary>
-    public static async Task<int> ServeAsync()
+    /// <summary>The child's side: serves on the engine until standard input closes.</summary>
+    public static async Task<int> ServeAsync(string engine)
     {
-        await using var server = await BenchServer.StartAsync(Options());
+        var database = engine == "postgresql" ? await Hovrane.Testing.TemporaryPostgres.Shared.CreateDatabaseAsync() : "";
+        await using var server = await BenchServer.StartAsync(Options(database));
         Console.WriteLine($"{ReadyPrefix}{server.Info.BaseUrl} {server.DataDir}");
         await Console.In.ReadToEndAsync();
         return 0;

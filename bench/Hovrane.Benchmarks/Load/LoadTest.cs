@@ -7,9 +7,10 @@ namespace Hovrane.Benchmarks.Load;
 
 /// <summary>The load test of the community server: many signed-in users at once on the feed, one video and its comments.</summary>
 /// <remarks>
-/// <para>Usage: <c>load [--clients 200] [--seconds 60] [--warmup 5] [--phases mix,feed,empty]
-/// [--server-cores LIST]</c>. The server runs in a child process (pinned with taskset to LIST when
-/// given) on a fresh data directory with its seeded community; every client is a user signed up
+/// <para>Usage: <c>load [--engine sqlite|postgresql] [--clients 200] [--seconds 60] [--warmup 5]
+/// [--phases mix,feed,empty] [--server-cores LIST]</c>. The server runs in a child process (pinned
+/// with taskset to LIST when given) on a fresh data directory with its seeded community, its tables
+/// in SQLite or in a temporary PostgreSQL cluster of its own; every client is a user signed up
 /// through the account endpoints, with a real token, on a keep-alive connection of its own.</para>
 /// <para>Each phase warms up, then counts for the given seconds: requests, requests a second,
 /// p50, p99 and the slowest call per endpoint, and every failure (an HTTP status other than 2xx,
@@ -19,17 +20,18 @@ namespace Hovrane.Benchmarks.Load;
 /// </remarks>
 public static class LoadTest
 {
-    private sealed record Settings(int Clients, int Seconds, int Warmup, IReadOnlyList<LoadPhase> Phases, string? ServerCores);
+    private sealed record Settings(
+        string Engine, int Clients, int Seconds, int Warmup, IReadOnlyList<LoadPhase> Phases, string? ServerCores);
 
     /// <summary>Runs the test with the command line after "load".</summary>
     public static async Task<int> RunAsync(string[] args)
     {
         if (Parse(args) is not { } settings)
         {
-            Console.Error.WriteLine("usage: load [--clients N] [--seconds S] [--warmup S] [--phases mix,feed,empty] [--server-cores LIST]");
+            Console.Error.WriteLine("usage: load [--engine sqlite|postgresql] [--clients N] [--seconds S] [--warmup S] [--phases mix,feed,empty] [--server-cores LIST]");
             return 2;
         }
-        await using var server = await LoadServerProcess.StartAsync(settings.ServerCores);
+        await using var server = await LoadServerProcess.StartAsync(settings.Engine, settings.ServerCores);
         using var http = new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = settings.Clients,
@@ -43,7 +45,7 @@ public static class LoadTest
         var clients = await SignUpAsync(http, server.DataDir, settings.Clients);
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{settings.Clients} clients, {settings.Seconds} s a phase after {settings.Warmup} s of warm-up; {Environment.ProcessorCount} cores; server cores {settings.ServerCores ?? "any"}; load average {LoadAverage()}"));
+            $"{settings.Engine}: {settings.Clients} clients, {settings.Seconds} s a phase after {settings.Warmup} s of warm-up; {Environment.ProcessorCount} cores; server cores {settings.ServerCores ?? "any"}; load average {LoadAverage()}"));
         var rates = new Dictionary<LoadPhase, double>();
         var failed = false;
         foreach (var phase in settings.Phases)
@@ -110,12 +112,14 @@ public static class LoadTest
         var (clients, seconds, warmup) = (200, 60, 5);
         var phases = new List<LoadPhase> { LoadPhase.Mix, LoadPhase.Feed, LoadPhase.Empty };
         string? cores = null;
+        var engine = "sqlite";
         for (var i = 0; i < args.Length; i += 2)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
             var ok = (args[i], value) switch
             {
                 (_, null) => false,
+                ("--engine", "sqlite" or "postgresql") => (engine = value) is not null,
                 ("--clients", _) => int.TryParse(value, out clients) && clients > 0,
                 ("--seconds", _) => int.TryParse(value, out seconds) && seconds > 0,
                 ("--warmup", _) => int.TryParse(value, out warmup) && warmup >= 0,
@@ -126,7 +130,7 @@ public static class LoadTest
             if (!ok)
                 return null;
         }
-        return new Settings(clients, seconds, warmup, phases, cores);
+        return new Settings(engine, clients, seconds, warmup, phases, cores);
     }
 
     private static bool TryPhases(string list, out List<LoadPhase> phases)

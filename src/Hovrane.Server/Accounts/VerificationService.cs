@@ -39,10 +39,11 @@ public enum CodeSend
 /// and per client address (<see cref="ServerOptions.ClientMaxCodeGuesses"/> and
 /// <see cref="ServerOptions.ClientMaxCodeSends"/> per <see cref="ServerOptions.ClientWindow"/>).
 /// </remarks>
-public sealed class VerificationService(IServerStore store, ICodeSender sender, CodeHasher hasher, ServerOptions options)
+public sealed class VerificationService(
+    IServerStore store, ICounterStore counters, ICodeSender sender, CodeHasher hasher, ServerOptions options)
 {
-    private readonly AttemptCounter clientSends = new(options.Time, options.ClientWindow, options.ClientMaxCodeSends);
-    private readonly AttemptCounter clientGuesses = new(options.Time, options.ClientWindow, options.ClientMaxCodeGuesses);
+    private readonly AttemptCounter clientSends = new(counters, "client-code-sends", options.Time, options.ClientWindow, options.ClientMaxCodeSends);
+    private readonly AttemptCounter clientGuesses = new(counters, "client-code-guesses", options.Time, options.ClientWindow, options.ClientMaxCodeGuesses);
 
     private long Now => options.Time.GetUtcNow().ToUnixTimeSeconds();
 
@@ -52,13 +53,13 @@ public sealed class VerificationService(IServerStore store, ICodeSender sender, 
     /// <summary>Makes a code for the address and purpose and sends it to <paramref name="sendTo"/>, within the limits.</summary>
     public async Task<CodeSend> SendAsync(string address, string purpose, string sendTo, string client)
     {
-        if (!clientSends.TryTake(client))
+        if (!await clientSends.TryTakeAsync(client))
             return CodeSend.Limited;
         var code = Tokens.NewCode();
         var expires = Now + (long)options.VerificationCodeLifetime.TotalSeconds;
         if (!await store.PutCodeAsync(new CodeRecord(address, purpose, hasher.Hash(address, purpose, code), sendTo, expires), Limits))
         {
-            clientSends.Return(client);
+            await clientSends.ReturnAsync(client);
             return CodeSend.Limited;
         }
         if (await sender.SendAsync(sendTo, code))
@@ -73,11 +74,11 @@ public sealed class VerificationService(IServerStore store, ICodeSender sender, 
     {
         if (string.IsNullOrEmpty(code))
             return new CodeCheck(CodeGuess.Wrong, null);
-        if (!clientGuesses.TryTake(client))
+        if (!await clientGuesses.TryTakeAsync(client))
             return new CodeCheck(CodeGuess.Exhausted, null);
         var check = await store.CheckCodeAsync(address, purpose, hasher.Hash(address, purpose, code), Limits);
         if (check.Outcome != CodeGuess.Wrong)
-            clientGuesses.Return(client);
+            await clientGuesses.ReturnAsync(client);
         return check;
     }
 

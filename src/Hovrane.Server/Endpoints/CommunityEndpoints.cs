@@ -1,6 +1,7 @@
 using Hovrane.Server.Accounts;
 using Hovrane.Server.Api;
 using Hovrane.Server.Community;
+using Hovrane.Server.Data.Sql;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -32,7 +33,7 @@ public sealed class CommunityEndpoints(ICommunityStore store, CommunityContent c
     /// <summary>Registers the community's store, content and endpoint groups.</summary>
     public static void Register(IServiceCollection services, string dataDirectory)
     {
-        services.AddSingleton<ICommunityStore>(_ => new SqliteCommunityStore(Path.Combine(dataDirectory, "hovrane.db")));
+        services.AddSingleton<ICommunityStore>(provider => new CommunityStore(provider.GetRequiredService<ServerDatabase>()));
         services.AddSingleton(provider => new CommunityContent(dataDirectory, provider.GetRequiredService<ICommunityStore>(),
             provider.GetRequiredService<Data.IServerStore>(), provider.GetRequiredService<Storage.IconStore>(),
             provider.GetRequiredService<Official.OfficialContent>()));

@@ -2,7 +2,7 @@ using System.Globalization;
 using Hovrane.Server.Accounts;
 using Hovrane.Server.Api;
 using Hovrane.Server.Data;
-using Hovrane.Server.Data.Sqlite;
+using Hovrane.Server.Data.Sql;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hovrane.Server.Endpoints;
@@ -29,12 +29,12 @@ public sealed class GameEndpoints(IStarStore stars, IGameRecordStore records, IS
     /// <summary>How many rows a ranking answer holds, more than a result panel shows.</summary>
     public const int RankingSize = 20;
 
-    /// <summary>Registers the store of the best times and the endpoints (the times are kept in the server's database file), and writes the demo players' avatars when demo rankings are on.</summary>
+    /// <summary>Registers the store of the best times and the endpoints (the times are kept in the server's database), and writes the demo players' avatars when demo rankings are on.</summary>
     public static void Register(IServiceCollection services, string dataDirectory, ServerOptions options)
     {
         if (options.DemoRankings)
             DemoRankings.WriteAvatars(Path.Combine(dataDirectory, "icons"));
-        services.AddSingleton<IGameRecordStore>(new SqliteGameRecordStore(Path.Combine(dataDirectory, "hovrane.db")));
+        services.AddSingleton<IGameRecordStore>(provider => new GameRecordStore(provider.GetRequiredService<ServerDatabase>()));
         services.AddSingleton<IEndpointGroup, GameEndpoints>();
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Hovrane.Server.Accounts;
 using Hovrane.Server.Api;
 using Hovrane.Server.Data;
-using Hovrane.Server.Data.Sqlite;
+using Hovrane.Server.Data.Sql;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hovrane.Server.Endpoints;
@@ -31,10 +31,11 @@ public sealed class StarEndpoints(IStarStore store, ServerOptions options) : IEn
     /// <summary>The most characters an action name may have: longer ones are no robot action.</summary>
     public const int MaxActionNameLength = 100;
 
-    /// <summary>Registers the store and the endpoints; the store keeps its tables in the server's database file.</summary>
-    public static void Register(IServiceCollection services, string dataDirectory, ServerOptions options)
+    /// <summary>Registers the store and the endpoints; the store keeps its tables in the server's database.</summary>
+    public static void Register(IServiceCollection services, ServerOptions options)
     {
-        services.AddSingleton<IStarStore>(new SqliteStarStore(Path.Combine(dataDirectory, "hovrane.db"), options.StartingStars, DancePrices));
+        services.AddSingleton<IStarStore>(provider =>
+            new StarStore(provider.GetRequiredService<ServerDatabase>(), options.StartingStars, DancePrices));
         services.AddSingleton<IEndpointGroup, StarEndpoints>();
     }
 

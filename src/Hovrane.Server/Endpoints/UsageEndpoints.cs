@@ -2,7 +2,7 @@ using System.Globalization;
 using Hovrane.Server.Accounts;
 using Hovrane.Server.Api;
 using Hovrane.Server.Data;
-using Hovrane.Server.Data.Sqlite;
+using Hovrane.Server.Data.Sql;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hovrane.Server.Endpoints;
@@ -18,10 +18,10 @@ public sealed class UsageEndpoints(IUsageStore store, ServerOptions options) : I
     /// <summary>The most seconds one counter of one upload may hold: a day of 25 hours (a clock change).</summary>
     public const int MaxSecondsPerUpload = 25 * 3600;
 
-    /// <summary>Registers the store and the endpoints; the store keeps its table in the server's database file.</summary>
-    public static void Register(IServiceCollection services, string dataDirectory)
+    /// <summary>Registers the store and the endpoints; the store keeps its table in the server's database.</summary>
+    public static void Register(IServiceCollection services)
     {
-        services.AddSingleton<IUsageStore>(new SqliteUsageStore(Path.Combine(dataDirectory, "hovrane.db")));
+        services.AddSingleton<IUsageStore>(provider => new UsageStore(provider.GetRequiredService<ServerDatabase>()));
         services.AddSingleton<IEndpointGroup, UsageEndpoints>();
     }
 

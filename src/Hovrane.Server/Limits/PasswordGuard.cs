@@ -40,12 +40,15 @@ public sealed record NewPassword(string? Hash, bool Busy);
 /// password too) until the window ends. An unknown account is checked against a stand-in hash,
 /// so its answer takes as long as a wrong password's.
 /// </remarks>
-public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, PasswordHasher hasher, PasswordWork work)
+public sealed class PasswordGuard(
+    ServerOptions options, ICounterStore counters, PasswordCipher cipher, PasswordHasher hasher, PasswordWork work)
 {
     private static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(4);
 
-    private readonly FailureCounter accountFailures = new(options.Time, options.SignInWindow, options.SignInMaxFailures);
-    private readonly FailureCounter clientFailures = new(options.Time, options.SignInWindow, options.ClientMaxSignInFailures);
+    private readonly FailureCounter accountFailures =
+        new(counters, "account-sign-in-failures", options.Time, options.SignInWindow, options.SignInMaxFailures);
+    private readonly FailureCounter clientFailures =
+        new(counters, "client-sign-in-failures", options.Time, options.SignInWindow, options.ClientMaxSignInFailures);
     private readonly Lazy<string> standInHash = new(() => hasher.Hash(Tokens.New()));
 
     /// <summary>Checks the encrypted password against the user of <paramref name="account"/>, found by <paramref name="findUser"/> (null when there is none).</summary>
@@ -54,7 +57,7 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
         string account, Func<Task<UserRecord?>> findUser, string? encryptedPassword, string client, CancellationToken abandoned)
     {
         var accountKey = account.ToLowerInvariant();
-        if (!accountFailures.MayTry(accountKey) || !clientFailures.MayTry(client))
+        if (!await accountFailures.MayTryAsync(accountKey) || !await clientFailures.MayTryAsync(client))
             return await RefuseAsync();
         var user = await findUser();
         var (admitted, right) = await work.RunAsync(() =>
@@ -70,13 +73,13 @@ public sealed class PasswordGuard(ServerOptions options, PasswordCipher cipher, 
         // The account, then the client records the outcome (a right password forgets the
         // account's earlier failures: they were the owner's typos); if one was filled meanwhile,
         // the outcome is not told, and the client is not charged for what the account refused.
-        var told = accountFailures.TryRecord(accountKey, failed: !right, clearFailures: true)
-                   && clientFailures.TryRecord(client, failed: !right, clearFailures: false);
+        var told = await accountFailures.TryRecordAsync(accountKey, failed: !right, clearFailures: true)
+                   && await clientFailures.TryRecordAsync(client, failed: !right, clearFailures: false);
         if (!told)
             return await RefuseAsync();
         if (right)
             return (PasswordCheck.Right, user);
-        await SlowDownAsync(accountFailures.FailuresOf(accountKey));
+        await SlowDownAsync(await accountFailures.FailuresOfAsync(accountKey));
         return (user is null ? PasswordCheck.UnknownAccount : PasswordCheck.Wrong, user);
     }
 

@@ -1,6 +1,6 @@
 using SQLitePCL;
 
-namespace Hovrane.Server.Data.Sqlite;
+namespace Hovrane.Server.Data.Sql;
 
 /// <summary>Settings of the SQLite library itself, which hold for the whole process and must be made before its first connection.</summary>
 /// <remarks>
