@@ -160,17 +160,13 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
         if (total == 0)
             return [];
         var count = (int)Math.Min(size, total);
-        // One statement moves the user's place on and answers where it now is, so two requests of
-        // one user at once take consecutive batches, and the write holds its lock for that statement only.
-        long end;
-        using (await database.WriteTurnAsync())
-        {
-            end = Convert.ToInt64(await ScalarAsync(connection, null, """
-                INSERT INTO community_feed_places (user_id, position) VALUES (@u, @n)
-                ON CONFLICT (user_id) DO UPDATE SET position = community_feed_places.position + @n
-                RETURNING position
-                """, ("@u", viewer), ("@n", count)));
-        }
+        // One statement moves the user's place on and answers where it now is, so batches one user
+        // asks for at once follow each other without a lock around the reads.
+        var end = await database.HotWriteAsync(connection, async writer => Convert.ToInt64(await writer.ScalarAsync("""
+            INSERT INTO community_feed_places (user_id, position) VALUES (@u, @n)
+            ON CONFLICT (user_id) DO UPDATE SET position = community_feed_places.position + @n
+            RETURNING position
+            """, ("@u", viewer), ("@n", count))));
         var start = (end - count) % total;
         // The batch runs from the user's place to the end of the list and on from its start.
         var batch = await VideosAsync(connection, null, viewer, $"WHERE v.status = 1 {Newest} LIMIT @n OFFSET @o",

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Threading.Channels;
 using Hovrane.Server.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -26,7 +27,9 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
         Pooling = true,
     }.ToString();
 
-    private readonly SemaphoreSlim writeTurns = new(1, 1);
+    private readonly Channel<IHotWrite> hotWrites = Channel.CreateUnbounded<IHotWrite>(new UnboundedChannelOptions { SingleReader = true });
+
+    private Task? hotWriter;
 
     private Task? fileReady;
 
@@ -42,21 +45,31 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
 
     /// <remarks>
     /// SQLite lets one writer in at a time, and a connection that finds the file locked sleeps
-    /// inside SQLite (busy_timeout) on the thread that called it. With a few hundred requests at
+    /// inside SQLite (busy_timeout) on the thread that called it: with a few hundred requests at
     /// once those sleeping threads starve the thread pool and every request slows down, readers
-    /// too; a turn waits asynchronously instead, so this process's hot writes reach SQLite one
-    /// after another. Other writers, and other processes, are still waited for by busy_timeout.
+    /// too, and each write pays a commit of its own. Here one writer of this process takes the
+    /// queued writes in turn, all that are waiting (up to <see cref="MaxHotWritesPerCommit"/>) in
+    /// one immediate transaction, and answers each caller after the commit; a batch that fails
+    /// fails each of its writes. Other writers and other processes are still waited for by
+    /// busy_timeout.
     /// </remarks>
-    public override async Task<IDisposable?> WriteTurnAsync()
+    public override Task<T> HotWriteAsync<T>(DbConnection connection, Func<DbConnection, Task<T>> write)
     {
-        await writeTurns.WaitAsync();
-        return new WriteTurn(writeTurns);
+        var queued = new HotWrite<T>(write);
+        hotWrites.Writer.TryWrite(queued);
+        lock (hotWrites)
+            hotWriter ??= Task.Run(WriteQueuedAsync);
+        return queued.Done;
     }
+
+    /// <summary>Writes queued by <see cref="HotWriteAsync{T}"/> that at most go into one commit.</summary>
+    public const int MaxHotWritesPerCommit = 256;
 
     public override Task<DbTransaction> BeginReadAsync(DbConnection connection) => BeginAsync(connection, IsolationLevel.Serializable);
 
     public override void Dispose()
     {
+        hotWrites.Writer.TryComplete();
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
@@ -89,14 +102,51 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
             OwnerOnly.RestrictFile(path + suffix);
     }
 
-    private sealed class WriteTurn(SemaphoreSlim turns) : IDisposable
+    private async Task WriteQueuedAsync()
     {
-        private int ended;
-
-        public void Dispose()
+        var batch = new List<IHotWrite>();
+        while (await hotWrites.Reader.WaitToReadAsync())
         {
-            if (Interlocked.Exchange(ref ended, 1) == 0)
-                turns.Release();
+            batch.Clear();
+            while (batch.Count < MaxHotWritesPerCommit && hotWrites.Reader.TryRead(out var queued))
+                batch.Add(queued);
+            try
+            {
+                await using var connection = await ConnectAsync();
+                await using var transaction = ((SqliteConnection)connection).BeginTransaction(deferred: false);
+                foreach (var queued in batch)
+                    await queued.RunAsync(connection);
+                await transaction.CommitAsync();
+                batch.ForEach(queued => queued.Complete());
+            }
+            catch (Exception e)
+            {
+                batch.ForEach(queued => queued.Fail(e));
+            }
         }
+    }
+
+    private interface IHotWrite
+    {
+        Task RunAsync(DbConnection connection);
+
+        void Complete();
+
+        void Fail(Exception error);
+    }
+
+    /// <summary>One queued write; its caller learns the answer once the batch is committed.</summary>
+    private sealed class HotWrite<T>(Func<DbConnection, Task<T>> write) : IHotWrite
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? answer;
+
+        public Task<T> Done => done.Task;
+
+        public async Task RunAsync(DbConnection connection) => answer = await write(connection);
+
+        public void Complete() => done.TrySetResult(answer!);
+
+        public void Fail(Exception error) => done.TrySetException(error);
     }
 }
