@@ -56,7 +56,9 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     public override Task<T> HotWriteAsync<T>(DbConnection connection, Func<DbConnection, Task<T>> write)
     {
         var queued = new HotWrite<T>(write);
-        hotWrites.Writer.TryWrite(queued);
+        // After Dispose nothing is queued any more: the write runs on its own, as on other engines.
+        if (!hotWrites.Writer.TryWrite(queued))
+            return write(connection);
         lock (hotWrites)
             hotWriter ??= Task.Run(WriteQueuedAsync);
         return queued.Done;
