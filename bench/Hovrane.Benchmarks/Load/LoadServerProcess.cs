@@ -90,12 +90,18 @@ public sealed class LoadServerProcess : IAsyncDisposable
     /// <summary>The child's side: serves on the engine until standard input closes.</summary>
     public static async Task<int> ServeAsync(string engine)
     {
-        var database = engine == "postgresql" ? await Hovrane.Testing.TemporaryPostgres.Shared.CreateDatabaseAsync() : "";
+        var database = engine == "postgresql" ? await PostgresDatabaseAsync() : "";
         await using var server = await BenchServer.StartAsync(Options(database));
         Console.WriteLine($"{ReadyPrefix}{server.Info.BaseUrl} {server.DataDir}");
         await Console.In.ReadToEndAsync();
         return 0;
     }
+
+    /// <summary>A fresh database of the child's own cluster, with Npgsql's default pool of 100 connections.</summary>
+    /// <remarks>The test clusters give each database a pool of 20, enough for a test and far too few for 200 clients.</remarks>
+    private static async Task<string> PostgresDatabaseAsync() =>
+        new Npgsql.NpgsqlConnectionStringBuilder(await Hovrane.Testing.TemporaryPostgres.Shared.CreateDatabaseAsync()) { MaxPoolSize = 100 }
+            .ConnectionString;
 
     public async ValueTask DisposeAsync()
     {
