@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Hovrane.Server;
 using Hovrane.Server.Data;
+using Hovrane.Testing;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hovrane.Benchmarks;
@@ -23,10 +24,17 @@ public class GameRankingBenchmarks
     [Params(100, 100_000)]
     public int Players { get; set; }
 
+    /// <summary>Where the server keeps its tables: its SQLite file, or a database of a temporary PostgreSQL cluster.</summary>
+    [Params("sqlite", "postgresql")]
+    public string Engine { get; set; } = "sqlite";
+
     [GlobalSetup]
     public async Task StartAsync()
     {
-        server = await BenchServer.StartAsync(new ServerOptions { DemoRankings = true });
+        var options = new ServerOptions { DemoRankings = true };
+        if (Engine == "postgresql")
+            options.DatabaseConnectionString = await TemporaryPostgres.Shared.CreateDatabaseAsync();
+        server = await BenchServer.StartAsync(options);
         var user = await server.SignUpAsync("bench@example.com", "bench-pass1");
         var store = server.Server.Services!.GetRequiredService<IGameRecordStore>();
         await store.AddDemoTimesAsync("Level1",

@@ -1,10 +1,11 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Hovrane.Server;
 
-/// <summary>The standalone server: <c>dotnet run --project src/Hovrane.Server -- --urls http://127.0.0.1:5080 [--data-dir DIR]</c>.</summary>
+/// <summary>The standalone server: <c>dotnet run --project src/Hovrane.Server -- --urls http://127.0.0.1:5080 [--data-dir DIR] [--Hovrane:DatabaseConnectionString=...]</c>.</summary>
 /// <remarks>Settings come from the configuration section "Hovrane" (see <see cref="ServerOptions"/>).</remarks>
 internal static class StandaloneServer
 {
@@ -20,7 +21,8 @@ internal static class StandaloneServer
         var dataDir = builder.Configuration["data-dir"] ?? DefaultDataDirectory();
 
         var app = await ServerHost.BuildAsync(builder, dataDir, options);
-        app.Logger.LogInformation("Data in {DataDir}; public key in {KeyFile}", dataDir, Path.Combine(dataDir, "rsa_public.xml"));
+        app.Logger.LogInformation("Data in {DataDir}, tables in {Engine}; public key in {KeyFile}", dataDir,
+            app.Services.GetRequiredService<Data.Sql.ServerDatabase>().Engine, Path.Combine(dataDir, "rsa_public.xml"));
         await app.RunAsync();
     }
 

@@ -115,13 +115,11 @@ public class ServerHarness : IAsyncLifetime, IAsyncDisposable
     }
 
     /// <summary>Another server on this one's data directory and database, as a second process behind a load balancer would be.</summary>
-    /// <remarks>It has this harness's settings and clock; dispose it before this harness.</remarks>
-    public async Task<ServerHarness> StartTwinAsync()
-    {
-        var twin = new ServerHarness(Engine, Server.Options.Smtp, twinOf: this);
-        await twin.InitializeAsync();
-        return twin;
-    }
+    /// <remarks>
+    /// It has this harness's settings and clock, and is started by its own <see cref="InitializeAsync"/>
+    /// (at the same time as this one's, if need be); dispose it before this harness.
+    /// </remarks>
+    public ServerHarness Twin() => new(Engine, Server.Options.Smtp, twinOf: this);
 
     private ServerHarness(Engine engine, SmtpOptions smtp, ServerHarness twinOf) : this(engine, smtp)
     {
@@ -139,16 +137,19 @@ public class ServerHarness : IAsyncLifetime, IAsyncDisposable
     public async Task InitializeAsync()
     {
         if (twinOf is not null)
+        {
+            await twinOf.DatabaseReadyAsync();
             CopySettings(twinOf.Server.Options, Server.Options);
-        else if (Engine == Engine.Postgres && Server.Options.DatabaseConnectionString.Length == 0)
-            Server.Options.DatabaseConnectionString = await TemporaryPostgres.Shared.CreateDatabaseAsync();
+        }
+        else
+            await DatabaseReadyAsync();
         Info = await Server.StartAsync(DataDir) ?? throw new InvalidOperationException(Server.StartError);
         Http = new HttpClient { BaseAddress = new Uri(Info.BaseUrl) };
     }
 
     public async Task DisposeAsync()
     {
-        Http.Dispose();
+        Http?.Dispose();
         await Server.StopAsync();
         if (twinOf is not null)
             return;
@@ -156,6 +157,14 @@ public class ServerHarness : IAsyncLifetime, IAsyncDisposable
         if (Engine == Engine.Postgres)
             await TemporaryPostgres.Shared.DropDatabaseAsync(Server.Options.DatabaseConnectionString);
     }
+
+    /// <summary>On PostgreSQL, makes this harness's database the first time.</summary>
+    private Task DatabaseReadyAsync() => databaseReady ??= Engine == Engine.Postgres ? CreateDatabaseAsync() : Task.CompletedTask;
+
+    private async Task CreateDatabaseAsync() =>
+        Server.Options.DatabaseConnectionString = await TemporaryPostgres.Shared.CreateDatabaseAsync();
+
+    private Task? databaseReady;
 
     private static void CopySettings(ServerOptions from, ServerOptions to)
     {

@@ -42,6 +42,26 @@ public abstract class StorageTests(Engine engine)
     }
 
     [Fact]
+    public async Task A_database_of_the_version_before_schema_versions_is_taken_over_with_its_rows()
+    {
+        await using var server = new ServerHarness(engine);
+        await server.InitializeAsync();
+        var user = await server.NewUserAsync("older-pass1");
+        Assert.Equal(1000, (await server.PostAsync("q7/game/UploadStar", ServerHarness.Session(user, ("star_number", 2), ("game_name", "Level1")))).Code);
+        await server.Server.StopAsync();
+        // What the previous version left: the same tables, no versions.
+        using (var database = ServerDatabase.For(server.DataDir, server.Server.Options.DatabaseConnectionString))
+        await using (var connection = await database.OpenAsync())
+            await connection.ExecuteAsync("DROP TABLE schema_versions");
+
+        await server.InitializeAsync();
+        var again = user.With(await server.LoginAsync(user.Account, "older-pass1"));
+        Assert.Equal(1000, (await server.PostAsync("q7/game/StarRecord", ServerHarness.Session(again))).Code);
+        Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM level_stars"));
+        Assert.Equal(2, await server.CountAsync("SELECT COUNT(*) FROM schema_versions WHERE part IN ('accounts', 'stars') AND version = 1"));
+    }
+
+    [Fact]
     public async Task Sessions_are_bounded_per_user_and_run_out_rows_and_files_are_cleaned()
     {
         await using var server = ServerHarness.With(engine, options => options.MaxSessionsPerUser = 4);

@@ -46,24 +46,26 @@ public sealed class TemporaryPostgres : IDisposable
     public string SocketFolder => Path.Combine(folder, "socket");
 
     /// <summary>A connection string to a database of the cluster.</summary>
-    public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
+    /// <param name="database">The database's name.</param>
+    /// <param name="maxPoolSize">The most connections one server process keeps open: small for the many
+    /// servers of a test run, larger for a load test (the cluster takes 400 in all).</param>
+    public string ConnectionString(string database, int maxPoolSize = 20) => new NpgsqlConnectionStringBuilder
     {
         Host = SocketFolder,
         Username = User,
         Database = database,
-        // Every server under test has a pool of its own; small pools keep the cluster's connections free.
-        MaxPoolSize = 20,
+        MaxPoolSize = maxPoolSize,
     }.ToString();
 
-    /// <summary>Makes an empty database and answers its connection string.</summary>
-    public async Task<string> CreateDatabaseAsync()
+    /// <summary>Makes an empty database and answers its connection string (see <see cref="ConnectionString"/>).</summary>
+    public async Task<string> CreateDatabaseAsync(int maxPoolSize = 20)
     {
         var name = "test_" + Guid.NewGuid().ToString("N");
         await using var connection = new NpgsqlConnection(ConnectionString("postgres"));
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
         await command.ExecuteNonQueryAsync();
-        return ConnectionString(name);
+        return ConnectionString(name, maxPoolSize);
     }
 
     /// <summary>Drops a database made by <see cref="CreateDatabaseAsync"/>, closing what is still connected to it.</summary>

@@ -99,9 +99,7 @@ public sealed class LoadServerProcess : IAsyncDisposable
 
     /// <summary>A fresh database of the child's own cluster, with Npgsql's default pool of 100 connections.</summary>
     /// <remarks>The test clusters give each database a pool of 20, enough for a test and far too few for 200 clients.</remarks>
-    private static async Task<string> PostgresDatabaseAsync() =>
-        new Npgsql.NpgsqlConnectionStringBuilder(await Hovrane.Testing.TemporaryPostgres.Shared.CreateDatabaseAsync()) { MaxPoolSize = 100 }
-            .ConnectionString;
+    private static Task<string> PostgresDatabaseAsync() => Hovrane.Testing.TemporaryPostgres.Shared.CreateDatabaseAsync(maxPoolSize: 100);
 
     public async ValueTask DisposeAsync()
     {

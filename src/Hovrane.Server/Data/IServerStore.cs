@@ -2,9 +2,8 @@ namespace Hovrane.Server.Data;
 
 /// <summary>Everything the server keeps: users, sessions, verification codes, password-change tokens and feedback.</summary>
 /// <remarks>
-/// Endpoints reach storage only through this interface, so another database (PostgreSQL, say)
-/// is one new implementation registered in its place. Secrets arrive here already hashed; times
-/// are Unix seconds. Implementations create their schema in <see cref="InitializeAsync"/>.
+/// Endpoints reach storage only through this interface; the one implementation runs on SQLite
+/// and on PostgreSQL. Secrets arrive here already hashed; times are Unix seconds. Implementations create their schema in <see cref="InitializeAsync"/>.
 /// </remarks>
 public interface IServerStore
 {

@@ -22,15 +22,24 @@ public sealed class CodeHasher
     public static CodeHasher LoadOrCreate(string directory)
     {
         var path = Path.Combine(directory, SecretFile);
-        if (File.Exists(path) && Convert.FromBase64String(File.ReadAllText(path).Trim()) is { Length: 32 } stored)
+        if (Read(path) is { } stored)
         {
             OwnerOnly.RestrictFile(path);
             return new CodeHasher(stored);
         }
         var secret = RandomNumberGenerator.GetBytes(32);
-        AtomicFile.WriteAllText(path, Convert.ToBase64String(secret));
+        var text = Convert.ToBase64String(secret);
+        if (File.Exists(path))
+            AtomicFile.WriteAllText(path, text);
+        // Another server starting on the same data directory may have made the secret first: theirs is used.
+        else if (!AtomicFile.TryCreateText(path, text) && Read(path) is { } theirs)
+            return new CodeHasher(theirs);
         return new CodeHasher(secret);
     }
+
+    /// <summary>The stored secret; null when there is no file or it does not hold 32 bytes.</summary>
+    private static byte[]? Read(string path) =>
+        File.Exists(path) && Convert.FromBase64String(File.ReadAllText(path).Trim()) is { Length: 32 } stored ? stored : null;
 
     /// <summary>The keyed hash of a code for an address (ASCII case ignored) and a purpose, as lowercase hex.</summary>
     public string Hash(string address, string purpose, string code) =>

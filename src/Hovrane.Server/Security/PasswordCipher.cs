@@ -46,7 +46,9 @@ public sealed class PasswordCipher : IDisposable
         else
         {
             rsa.KeySize = keySize;
-            AtomicFile.WriteAllText(privatePath, rsa.ExportPkcs8PrivateKeyPem());
+            // Another server starting on the same data directory may have made the pair first: theirs is used.
+            if (!AtomicFile.TryCreateText(privatePath, rsa.ExportPkcs8PrivateKeyPem()))
+                rsa.ImportFromPem(File.ReadAllText(privatePath));
         }
         var cipher = new PasswordCipher(rsa);
         AtomicFile.WriteAllText(Path.Combine(directory, PublicPemFile), cipher.PublicKeyPem);

@@ -7,7 +7,27 @@ namespace Hovrane.Server.Storage;
 public static class AtomicFile
 {
     /// <summary>Writes the bytes to the path, replacing the file.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, replace: true);
+
+    /// <summary>Writes the text to the path unless a file is there already, which is left as it is; false then.</summary>
+    /// <remarks>
+    /// Of several processes making the same file at once (servers starting together on a shared
+    /// data directory), exactly one writes it and the others learn to read it.
+    /// </remarks>
+    public static bool TryCreateText(string path, string text)
+    {
+        try
+        {
+            Write(path, Encoding.UTF8.GetBytes(text), replace: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+    }
+
+    private static void Write(string path, ReadOnlySpan<byte> bytes, bool replace)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         OwnerOnly.CreateDirectory(directory);
@@ -22,7 +42,7 @@ public static class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, path, overwrite: replace);
         }
         finally
         {

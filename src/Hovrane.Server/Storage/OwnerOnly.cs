@@ -29,8 +29,16 @@ public static class OwnerOnly
     /// <summary>Gives an existing file the owner-only mode; a missing file is left alone.</summary>
     public static void RestrictFile(string path)
     {
-        if (!OperatingSystem.IsWindows() && File.Exists(path))
+        if (OperatingSystem.IsWindows())
+            return;
+        try
+        {
             File.SetUnixFileMode(path, FileMode);
+        }
+        catch (FileNotFoundException)
+        {
+            // Missing, or gone meanwhile: another server on the same data directory renamed its temporary file.
+        }
     }
 
     /// <summary>Gives every file directly in the folder the owner-only mode.</summary>
@@ -39,6 +47,6 @@ public static class OwnerOnly
         if (OperatingSystem.IsWindows() || !Directory.Exists(folder))
             return;
         foreach (var file in Directory.EnumerateFiles(folder))
-            File.SetUnixFileMode(file, FileMode);
+            RestrictFile(file);
     }
 }

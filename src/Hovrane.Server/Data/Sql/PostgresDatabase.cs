@@ -18,7 +18,7 @@ namespace Hovrane.Server.Data.Sql;
 /// </remarks>
 public sealed partial class PostgresDatabase(string connectionString) : ServerDatabase
 {
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(Tuned(connectionString));
 
     public override string Engine => "postgresql";
 
@@ -31,7 +31,8 @@ public sealed partial class PostgresDatabase(string connectionString) : ServerDa
         return transaction;
     }
 
-    public override Task<DbTransaction> BeginReadAsync(DbConnection connection) => BeginAsync(connection, IsolationLevel.RepeatableRead);
+    public override async Task<DbTransaction> BeginReadAsync(DbConnection connection) =>
+        await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead);
 
     public override void Dispose() => dataSource.Dispose();
 
@@ -49,6 +50,21 @@ public sealed partial class PostgresDatabase(string connectionString) : ServerDa
 
     protected override Task PrepareSchemaAsync(DbConnection connection) => connection.ExecuteAsync(
         "CREATE COLLATION IF NOT EXISTS nocase (provider = icu, locale = 'und-u-ks-level2', deterministic = false)");
+
+    /// <summary>The connection string with statements prepared once per connection (unless it sets Max Auto Prepare) and no reset on return to the pool.</summary>
+    /// <remarks>
+    /// The stores run the same few statements again and again, so preparing them saves PostgreSQL
+    /// parsing and planning each time. The stores leave no state on a connection (their advisory
+    /// locks end with the transaction), so a pooled connection needs no reset.
+    /// </remarks>
+    private static string Tuned(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 64;
+        builder.NoResetOnClose = true;
+        return builder.ConnectionString;
+    }
 
     [GeneratedRegex(@"\bINTEGER PRIMARY KEY AUTOINCREMENT\b")]
     private static partial Regex AutoIncrementKey();

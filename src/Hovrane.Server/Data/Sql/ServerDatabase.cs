@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data;
 using System.Data.Common;
 using System.Text;
 
@@ -48,7 +47,8 @@ public abstract class ServerDatabase : IDisposable
         var connection = await ConnectAsync();
         try
         {
-            var ready = readyParts.GetOrAdd(part.Name, _ => UpgradeAsync(connection, part));
+            if (!readyParts.TryGetValue(part.Name, out var ready))
+                ready = readyParts.GetOrAdd(part.Name, _ => UpgradeAsync(connection, part));
             try
             {
                 await ready;
@@ -130,10 +130,6 @@ public abstract class ServerDatabase : IDisposable
             hash = (hash ^ b) * 1099511628211UL;
         return unchecked((long)hash);
     }
-
-    /// <summary>Begins a transaction at the isolation level, asynchronously.</summary>
-    protected static async Task<DbTransaction> BeginAsync(DbConnection connection, IsolationLevel level) =>
-        await connection.BeginTransactionAsync(level);
 }
 
 /// <summary>Commands with "@name" parameters on any ADO.NET connection; a command joins the connection's open transaction.</summary>

@@ -63,6 +63,7 @@ public sealed class ServerStore(ServerDatabase database, Action<string>? insideT
         "id, user_id, app_token_hash, app_start, app_end, refresh_token_hash, refresh_end";
 
     /// <summary>Codes stored before sends and guesses were counted per window; such a table is replaced (codes live minutes).</summary>
+    /// <remarks>Only SQLite files can be that old: they came before the schema versions, so this runs before the first step.</remarks>
     private const string DropOldCodeTable = """
         DROP TABLE IF EXISTS verification_codes_old;
         ALTER TABLE verification_codes RENAME TO verification_codes_old;

@@ -1,4 +1,3 @@
-using System.Data;
 using System.Data.Common;
 using System.Threading.Channels;
 using Hovrane.Server.Storage;
@@ -67,7 +66,9 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     /// <summary>Writes queued by <see cref="HotWriteAsync{T}"/> that at most go into one commit.</summary>
     public const int MaxHotWritesPerCommit = 256;
 
-    public override Task<DbTransaction> BeginReadAsync(DbConnection connection) => BeginAsync(connection, IsolationLevel.Serializable);
+    /// <remarks>Deferred: in WAL mode the reads see the moment of the first one, and writers go on meanwhile.</remarks>
+    public override Task<DbTransaction> BeginReadAsync(DbConnection connection) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
 
     public override void Dispose()
     {
@@ -92,8 +93,15 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     {
         SqliteLibrary.EnsureConfigured();
         var path = databasePath;
+        // Made owner-only before SQLite first opens it; shared, as other servers may be opening it at the same moment.
         if (!File.Exists(path) && !OperatingSystem.IsWindows())
-            File.Create(path, 0, FileOptions.None).Dispose();
+            new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate,
+                Access = FileAccess.Write,
+                Share = FileShare.ReadWrite,
+                UnixCreateMode = OwnerOnly.FileMode,
+            }).Dispose();
         OwnerOnly.RestrictFile(path);
         await using (var connection = new SqliteConnection(connectionString))
         {
