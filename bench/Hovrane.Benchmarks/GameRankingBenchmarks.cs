@@ -18,9 +18,7 @@ namespace Hovrane.Benchmarks;
 [MemoryDiagnoser]
 public class GameRankingBenchmarks
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "hovrane-bench", Guid.NewGuid().ToString("N"));
-    private LocalServer server = null!;
-    private HttpClient http = null!;
+    private BenchServer server = null!;
     private byte[] rankBody = null!;
 
     [Params(100, 100_000)]
@@ -36,31 +34,18 @@ public class GameRankingBenchmarks
         var options = new ServerOptions { DemoRankings = true };
         if (Engine == "postgresql")
             options.DatabaseConnectionString = await TemporaryPostgres.Shared.CreateDatabaseAsync();
-        server = new LocalServer(options);
-        var info = await server.StartAsync(dataDir) ?? throw new InvalidOperationException(server.StartError);
-        http = new HttpClient { BaseAddress = new Uri(info.BaseUrl) };
-
-        var user = await BenchAccounts.SignUpAsync(http, dataDir, info.PublicKeyXml, "bench@example.com", "bench-pass1");
-        var store = server.Services!.GetRequiredService<IGameRecordStore>();
+        server = await BenchServer.StartAsync(options);
+        var user = await server.SignUpAsync("bench@example.com", "bench-pass1");
+        var store = server.Server.Services!.GetRequiredService<IGameRecordStore>();
         await store.AddDemoTimesAsync("Level1",
             Enumerable.Range(0, Players).Select(i => new LevelTime(1_000_000 + i, 40_000 + i)).ToList());
         var userId = long.Parse((string)user["user_id"]!);
         await store.RecordTimeAsync(userId, "Level1", 40_000 + Players / 2, 0);
-        rankBody = Encoding.UTF8.GetBytes(new JsonObject
-        {
-            ["user_id"] = (string?)user["user_id"], ["app_token"] = (string?)user["app_token"],
-            ["start_alive"] = (string?)user["start_alive"], ["end_alive"] = (string?)user["end_alive"],
-            ["game_name"] = "Level1", ["best_record_time"] = 90_000_000,
-        }.ToJsonString());
+        rankBody = BenchServer.SessionBody(user, ("game_name", "Level1"), ("best_record_time", 90_000_000));
     }
 
     [GlobalCleanup]
-    public async Task StopAsync()
-    {
-        http.Dispose();
-        await server.StopAsync();
-        Directory.Delete(dataDir, recursive: true);
-    }
+    public ValueTask StopAsync() => server.DisposeAsync();
 
     [Benchmark(Baseline = true)]
     public Task<int> GameRank() => SendAsync("q7/game/GameRank");
@@ -68,11 +53,5 @@ public class GameRankingBenchmarks
     [Benchmark]
     public Task<int> GameRecordUpdate() => SendAsync("q7/game/GameRecordUpdate");
 
-    private async Task<int> SendAsync(string path)
-    {
-        using var content = new ByteArrayContent(rankBody);
-        content.Headers.ContentType = new("application/json");
-        using var response = await http.PostAsync(path, content);
-        return (await response.Content.ReadAsByteArrayAsync()).Length;
-    }
+    private Task<int> SendAsync(string path) => server.PostAsync(path, rankBody);
 }

@@ -1,4 +1,17 @@
 using BenchmarkDotNet.Running;
+using Hovrane.Benchmarks.Load;
 
-// Runs the benchmarks named on the command line, e.g. `--filter '*Decode*'`.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "load …" runs the server load test, "load-server" is its server process; anything else names
+// BenchmarkDotNet benchmarks, e.g. `--filter '*Decode*'`.
+return args switch
+{
+    ["load", .. var rest] => await LoadTest.RunAsync(rest),
+    ["load-server", var engine] => await LoadServerProcess.ServeAsync(engine),
+    _ => Run(args),
+};
+
+static int Run(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return 0;
+}

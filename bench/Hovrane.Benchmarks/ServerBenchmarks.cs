@@ -19,9 +19,7 @@ namespace Hovrane.Benchmarks;
 [MemoryDiagnoser]
 public class ServerBenchmarks
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "hovrane-bench", Guid.NewGuid().ToString("N"));
-    private LocalServer server = null!;
-    private HttpClient http = null!;
+    private BenchServer server = null!;
     private byte[] loginBody = null!;
     private byte[] wrongPasswordBody = null!;
     private byte[] unknownAccountBody = null!;
@@ -42,40 +40,23 @@ public class ServerBenchmarks
             ClientMaxSignInFailures = int.MaxValue,
             SignInFailureDelay = TimeSpan.Zero,
         };
-        server = new LocalServer(options, configureServices: services => services.AddSingleton<IEndpointGroup, EmptyEndpoint>());
-        var info = await server.StartAsync(dataDir) ?? throw new InvalidOperationException(server.StartError);
-        http = new HttpClient { BaseAddress = new Uri(info.BaseUrl) };
+        server = await BenchServer.StartAsync(options, services => services.AddSingleton<IEndpointGroup, EmptyEndpoint>());
 
         const string email = "bench@example.com";
-        var password = BenchAccounts.Encrypt(info.PublicKeyXml, "bench-pass1");
-        await BenchAccounts.PostAsync(http, "q7/reg_email_check", new JsonObject { ["email"] = email });
-        var code = File.ReadAllText(Path.Combine(dataDir, "outbox", Hovrane.Server.Delivery.OutboxCodeSender.FileNameFor(email)));
-        await BenchAccounts.PostAsync(http, "q7/Register", new JsonObject { ["account"] = email, ["password"] = password, ["verify_code"] = code });
-
+        var password = BenchAccounts.Encrypt(server.Info.PublicKeyXml, "bench-pass1");
+        await server.SignUpAsync(email, "bench-pass1");
         loginBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = email, ["password"] = password }.ToJsonString());
-        var wrong = BenchAccounts.Encrypt(info.PublicKeyXml, "wrong-pass1");
+        var wrong = BenchAccounts.Encrypt(server.Info.PublicKeyXml, "wrong-pass1");
         wrongPasswordBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = email, ["password"] = wrong }.ToJsonString());
         unknownAccountBody = Encoding.UTF8.GetBytes(new JsonObject { ["account"] = "nobody@example.com", ["password"] = wrong }.ToJsonString());
-        var login = await BenchAccounts.PostAsync(http, "q7/LoginPwd", JsonNode.Parse(loginBody)!.AsObject());
+        var login = await BenchAccounts.PostAsync(server.Http, "q7/LoginPwd", JsonNode.Parse(loginBody)!.AsObject());
         if ((int)login["code"]! != 1000)
             throw new InvalidOperationException("The benchmark user could not sign in.");
-        sessionBody = Encoding.UTF8.GetBytes(new JsonObject
-        {
-            ["user_id"] = (string?)login["user_id"],
-            ["app_token"] = (string?)login["app_token"],
-            ["start_alive"] = (string?)login["start_alive"],
-            ["end_alive"] = (string?)login["end_alive"],
-            ["sex"] = "1",
-        }.ToJsonString());
+        sessionBody = BenchServer.SessionBody(login, ("sex", "1"));
     }
 
     [GlobalCleanup]
-    public async Task StopAsync()
-    {
-        http.Dispose();
-        await server.StopAsync();
-        Directory.Delete(dataDir, recursive: true);
-    }
+    public ValueTask StopAsync() => server.DisposeAsync();
 
     [Benchmark(Baseline = true)]
     public Task<int> Empty() => SendAsync("bench/Empty", sessionBody);
@@ -92,12 +73,5 @@ public class ServerBenchmarks
     [Benchmark]
     public Task<int> Profile() => SendAsync("q7/Profile", sessionBody);
 
-    private async Task<int> SendAsync(string path, byte[] body)
-    {
-        using var content = new ByteArrayContent(body);
-        content.Headers.ContentType = new("application/json");
-        using var response = await http.PostAsync(path, content);
-        var answer = await response.Content.ReadAsByteArrayAsync();
-        return answer.Length;
-    }
+    private Task<int> SendAsync(string path, byte[] body) => server.PostAsync(path, body);
 }

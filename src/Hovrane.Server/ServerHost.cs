@@ -85,6 +85,7 @@ public static class ServerHost
                     provider.GetRequiredService<ILogger<SmtpCodeSender>>()));
 
         services.AddSingleton<IEndpointGroup, VersionEndpoints>();
+        services.AddSingleton<IEndpointGroup, HealthEndpoints>();
         services.AddSingleton<IEndpointGroup, SignInEndpoints>();
         services.AddSingleton<IEndpointGroup, VerificationEndpoints>();
         services.AddSingleton<IEndpointGroup, RegistrationEndpoints>();

@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Hovrane.Server.Tests;
 
 /// <summary>Sign-up, sign-in and the verification codes they take, over HTTP on loopback.</summary>
@@ -126,6 +128,13 @@ public abstract class AccountFlowTests(ServerHarness server)
             Assert.Equal(1000, (await answer).Code);
             Assert.Equal("1.0.0", (await answer).Text("version_code"));
         }
+    }
+
+    [Fact]
+    public async Task Health_check_answers_success_without_a_session()
+    {
+        var answer = await ServerHarness.ReadAsync(await server.Http.GetAsync("health"));
+        Assert.Equal((HttpStatusCode.OK, 1000), (answer.Status, answer.Code));
     }
 
     [Fact]

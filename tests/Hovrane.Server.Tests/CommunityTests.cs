@@ -59,6 +59,17 @@ public abstract class CommunityTests(ServerHarness server)
     }
 
     [Fact]
+    public async Task Batches_asked_for_at_once_by_one_user_follow_each_other_round_the_videos()
+    {
+        var user = await server.NewUserAsync();
+        // Twelve batches of five are five whole rounds of the twelve videos: a place read twice
+        // (a lost move) shows as a video coming four or six times.
+        var batches = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => FeedAsync(user)));
+        var counts = batches.SelectMany(batch => batch).GroupBy(video => (string)video!["video_id"]!).Select(group => group.Count());
+        Assert.Equal(Enumerable.Repeat(5, 12), counts);
+    }
+
+    [Fact]
     public async Task One_video_comes_with_its_tags_counts_program_and_uploader_and_likes_and_follows_change_them()
     {
         var user = await server.NewUserAsync();

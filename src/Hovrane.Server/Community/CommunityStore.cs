@@ -74,7 +74,10 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
         CREATE TABLE IF NOT EXISTS community_members (user_id INTEGER PRIMARY KEY, joined_at INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS community_feed_places (user_id INTEGER PRIMARY KEY, position INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS community_shares (share_type TEXT PRIMARY KEY, count INTEGER NOT NULL);
-        """]);
+        """,
+        // The shown videos in feed order: a batch at an offset steps over the index instead of
+        // counting the likes and comments of every video before it.
+        "CREATE INDEX IF NOT EXISTS community_videos_shown ON community_videos (status, upload_time, id)"]);
 
     // One video row as the viewer (@viewer) sees it; the tags are read by a second query.
     private const string VideoColumns = """
@@ -153,26 +156,24 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
     public async Task<IReadOnlyList<CommunityVideo>> FeedAsync(long viewer, int size)
     {
         await using var connection = await OpenAsync();
-        // Two requests of one user at once take consecutive batches, not the same one.
-        await using var transaction = await database.BeginWriteAsync(connection, $"feed:{viewer}");
-        var total = (long)(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM community_videos WHERE status = 1"))!;
+        var total = Convert.ToInt64(await ScalarAsync(connection, null, "SELECT COUNT(*) FROM community_videos WHERE status = 1"));
         if (total == 0)
             return [];
-        var position = (long?)await ScalarAsync(connection, transaction,
-            "SELECT position FROM community_feed_places WHERE user_id = @u", ("@u", viewer)) ?? 0;
-        var start = position % total;
         var count = (int)Math.Min(size, total);
+        // One statement moves the user's place on and answers where it now is, so batches one user
+        // asks for at once follow each other without a lock around the reads.
+        var end = await database.HotWriteAsync(connection, async writer => Convert.ToInt64(await writer.ScalarAsync("""
+            INSERT INTO community_feed_places (user_id, position) VALUES (@u, @n)
+            ON CONFLICT (user_id) DO UPDATE SET position = community_feed_places.position + @n
+            RETURNING position
+            """, ("@u", viewer), ("@n", count))));
+        var start = (end - count) % total;
         // The batch runs from the user's place to the end of the list and on from its start.
-        var batch = await VideosAsync(connection, transaction, viewer, $"WHERE v.status = 1 {Newest} LIMIT @n OFFSET @o",
+        var batch = await VideosAsync(connection, null, viewer, $"WHERE v.status = 1 {Newest} LIMIT @n OFFSET @o",
             ("@n", count), ("@o", start));
         if (batch.Count < count)
-            batch.AddRange(await VideosAsync(connection, transaction, viewer, $"WHERE v.status = 1 {Newest} LIMIT @n",
+            batch.AddRange(await VideosAsync(connection, null, viewer, $"WHERE v.status = 1 {Newest} LIMIT @n",
                 ("@n", count - batch.Count)));
-        await ExecuteAsync(connection, transaction, """
-            INSERT INTO community_feed_places (user_id, position) VALUES (@u, @p)
-            ON CONFLICT (user_id) DO UPDATE SET position = excluded.position
-            """, ("@u", viewer), ("@p", (start + batch.Count) % total));
-        await transaction.CommitAsync();
         return batch;
     }
 
@@ -337,6 +338,9 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
     public async Task WelcomeAsync(NewNotice welcome)
     {
         await using var connection = await OpenAsync();
+        // Every feed request asks: a member is found by a read, and only a newcomer takes the write lock.
+        if (await ScalarAsync(connection, null, "SELECT 1 FROM community_members WHERE user_id = @u", ("@u", welcome.UserId)) is not null)
+            return;
         await using var transaction = await database.BeginWriteAsync(connection, $"member:{welcome.UserId}");
         var joined = await ScalarAsync(connection, transaction,
             "INSERT INTO community_members (user_id, joined_at) VALUES (@u, @t) ON CONFLICT DO NOTHING RETURNING 1",
