@@ -7,37 +7,67 @@ namespace Hovrane.Desktop.Tests;
 internal sealed class AppWindow : IDisposable
 {
     private readonly Process _process;
+    private readonly PrivateDisplay _display;
     private readonly Task<string> _stdout, _stderr;
 
-    private AppWindow(Process process)
+    private AppWindow(Process process, PrivateDisplay display)
     {
         _process = process;
+        _display = display;
         _stdout = process.StandardOutput.ReadToEndAsync();
         _stderr = process.StandardError.ReadToEndAsync();
     }
 
-    /// <summary>Starts the app with these arguments; it runs until it exits or <see cref="Dispose"/>.</summary>
+    /// <summary>Starts the app with these arguments on a display of its own; it runs until it exits or <see cref="Dispose"/>.</summary>
     /// <remarks>The first-use guide is off unless the arguments turn it on (a later <c>--set</c> wins):
     /// on a first start it would cover the menu that the tests click.</remarks>
     public static AppWindow Start(params string[] args)
     {
+        var display = PrivateDisplay.Start();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = display.Name;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hovrane.Desktop.dll"));
         psi.ArgumentList.Add("--set");
         psi.ArgumentList.Add("ShowFirstUseGuide=false");
         foreach (var a in args) psi.ArgumentList.Add(a);
-        return new AppWindow(Process.Start(psi)!);
+        try { return new AppWindow(Process.Start(psi)!, display); }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>Fails the test at once when there is no X display (the tests run under Xvfb through scripts/test).</summary>
-    public static void NeedDisplay()
+    private static readonly string RunsRoot = ClearedRunsRoot();
+    private static readonly HashSet<string> RunNames = new();
+
+    /// <summary>Empties <c>out/window-tests/</c> once a test run, so it holds the folders of the latest run only.</summary>
+    private static string ClearedRunsRoot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
+        var root = Path.Combine(RepoRoot(), "out", "window-tests");
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+        return root;
     }
 
-    /// <summary>A fresh, empty data directory for one run of the app.</summary>
-    public static string NewDataDir() => Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+    /// <summary>A fresh, empty data directory for one test, <c>data</c> in the test's own folder under <c>out/window-tests/</c>.</summary>
+    /// <remarks>The test's folder also takes the scripts' pictures and dumps and the app's logs
+    /// (see <see cref="RunFolder"/>), so tests running side by side never write over each other
+    /// and a failed test leaves its evidence behind. It is named after the test (a number added
+    /// when the name is taken, e.g. by another case of the same theory).</remarks>
+    public static string NewDataDir([System.Runtime.CompilerServices.CallerMemberName] string test = "")
+    {
+        string folder;
+        lock (RunNames)
+        {
+            var name = test;
+            for (var n = 2; !RunNames.Add(name); n++) name = $"{test}-{n}";
+            folder = Path.Combine(RunsRoot, name);
+        }
+        return Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+    }
+
+    /// <summary>The test's own folder that holds the data directory <paramref name="dataDir"/> made by <see cref="NewDataDir"/>.</summary>
+    public static string RunFolder(string dataDir) => Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(dataDir))!;
 
     /// <summary>The repository's root folder (the one holding Hovrane.sln).</summary>
     public static string RepoRoot()
@@ -64,7 +94,7 @@ internal sealed class AppWindow : IDisposable
     public void PressCloseButton()
     {
         var window = FindWindow();
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(_display.Name);
         if (display == IntPtr.Zero) throw new InvalidOperationException("no X display");
         try
         {
@@ -88,7 +118,7 @@ internal sealed class AppWindow : IDisposable
     public void FocusThenBlur()
     {
         var window = FindWindow();
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(_display.Name);
         if (display == IntPtr.Zero) throw new InvalidOperationException("no X display");
         try
         {
@@ -116,6 +146,7 @@ internal sealed class AppWindow : IDisposable
     private ulong FindWindow()
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = _display.Name;
         foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString() }) psi.ArgumentList.Add(a);
         using var search = Process.Start(psi)!;
         var found = search.StandardOutput.ReadToEndAsync();
@@ -127,6 +158,7 @@ internal sealed class AppWindow : IDisposable
     {
         if (!_process.HasExited) _process.Kill(true);
         _process.Dispose();
+        _display.Dispose();
     }
 
     private const int ClientMessage = 33, RevertToNone = 0;
