@@ -38,22 +38,14 @@ internal sealed class AppWindow : IDisposable
         }
     }
 
-    private static readonly string RunsRoot = ClearedRunsRoot();
     private static readonly HashSet<string> RunNames = new();
-
-    /// <summary>Empties <c>out/window-tests/</c> once a test run, so it holds the folders of the latest run only.</summary>
-    private static string ClearedRunsRoot()
-    {
-        var root = Path.Combine(RepoRoot(), "out", "window-tests");
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-        return root;
-    }
 
     /// <summary>A fresh, empty data directory for one test, <c>data</c> in the test's own folder under <c>out/window-tests/</c>.</summary>
     /// <remarks>The test's folder also takes the scripts' pictures and dumps and the app's logs
     /// (see <see cref="RunFolder"/>), so tests running side by side never write over each other
-    /// and a failed test leaves its evidence behind. It is named after the test (a number added
-    /// when the name is taken, e.g. by another case of the same theory).</remarks>
+    /// and a failed test leaves its evidence behind until the test runs again. It is named after
+    /// the test (a number added when another case of this run took the name, e.g. another row of
+    /// the same theory).</remarks>
     public static string NewDataDir([System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
         string folder;
@@ -61,8 +53,9 @@ internal sealed class AppWindow : IDisposable
         {
             var name = test;
             for (var n = 2; !RunNames.Add(name); n++) name = $"{test}-{n}";
-            folder = Path.Combine(RunsRoot, name);
+            folder = Path.Combine(RepoRoot(), "out", "window-tests", name);
         }
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
         return Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
     }
 
