@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Hovrane.Engine.Drawing;
 using Hovrane.Engine.Widgets;
 using Raylib_cs;
+using EColor = Hovrane.Engine.Drawing.Color;
 
 namespace Hovrane.Desktop.Rendering;
 
@@ -15,6 +16,9 @@ namespace Hovrane.Desktop.Rendering;
 /// changing (uncovered after another window, restored from a minimised state, a compositor dropping
 /// its copy), and the window library tells the app nothing about that; so an unchanged canvas is
 /// presented again every <see cref="RefreshSeconds"/> as a safety net, which costs one copy a second.
+/// What lies over the last 3D view (the menu and any dialog over the main page's robot) is kept
+/// as a layer of its own (see <see cref="TopLayerStart"/>), so a moving view under a still page
+/// redraws only the view and puts the layer down over it.
 /// </remarks>
 public sealed class WindowPresenter : IDisposable
 {
@@ -23,9 +27,10 @@ public sealed class WindowPresenter : IDisposable
 
     private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000;
-    private readonly FrameDamage _damage = new();
-    private RenderTexture2D _canvas;
-    private bool _hasCanvas;
+    private readonly FrameDamage _baseDamage = new(), _topDamage = new();
+    private RenderTexture2D _canvas, _top;
+    private bool _hasCanvas, _hasTop;
+    private int _split = -1;
     private long _pages = -1;
     private double _presentedAt = double.NegativeInfinity;
 
@@ -45,7 +50,16 @@ public sealed class WindowPresenter : IDisposable
         var pages = PageSignature(text);
         if (pages != _pages) full = true;
         _pages = pages;
-        var damage = _damage.Update(list.Commands, renderer.ToWindow, new RectF(0, 0, w, h));
+        var commands = list.Commands;
+        var split = TopLayerStart(commands);
+        if (split != _split) full = true;
+        _split = split;
+        var window = new RectF(0, 0, w, h);
+        var below = Slice(commands, 0, split);
+        var top = Slice(commands, split, commands.Count - split);
+        var baseDamage = _baseDamage.Update(below, renderer.ToWindow, window);
+        var topDamage = _topDamage.Update(top, renderer.ToWindow, window);
+        var damage = Union(baseDamage, topDamage);
         if (!full && damage is null && now - _presentedAt < RefreshSeconds)
         {
             Raylib.PollInputEvents();
@@ -54,8 +68,21 @@ public sealed class WindowPresenter : IDisposable
         if (full || damage is not null)
         {
             renderer.Prepare(list, text);
+            if (top.Count > 0 && (full || topDamage is not null))
+            {
+                if (!_hasTop || _top.Texture.Width != w || _top.Texture.Height != h)
+                {
+                    if (_hasTop) Raylib.UnloadRenderTexture(_top);
+                    _top = Raylib.LoadRenderTexture(w, h);
+                    _hasTop = true;
+                }
+                Raylib.BeginTextureMode(_top);
+                renderer.Draw(top, full ? null : topDamage, EColor.Transparent);
+                Raylib.EndTextureMode();
+            }
             Raylib.BeginTextureMode(_canvas);
-            renderer.Draw(list, full ? null : damage);
+            renderer.Draw(below, full ? null : damage, RaylibRenderer.PageColour);
+            if (top.Count > 0) renderer.DrawLayer(_top, full ? null : damage);
             Raylib.EndTextureMode();
         }
         Raylib.BeginDrawing();
@@ -105,6 +132,34 @@ public sealed class WindowPresenter : IDisposable
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
+    /// <summary>Where the top layer begins: after the last 3D view, or at the end when there is none (no top layer).</summary>
+    /// <remarks>A moving 3D view (the main menu's robot) changes its part of the window every frame,
+    /// and the menu and dialogs over it would be drawn again there each time, command by command.
+    /// Kept in a picture of their own that changes only when they do, they are put down in one
+    /// go instead.</remarks>
+    private static int TopLayerStart(IReadOnlyList<DrawCommand> commands)
+    {
+        for (var i = commands.Count - 1; i >= 0; i--)
+            if (commands[i].Kind == DrawKind.Viewport3D) return i + 1;
+        return commands.Count;
+    }
+
+    private static IReadOnlyList<DrawCommand> Slice(IReadOnlyList<DrawCommand> commands, int start, int count)
+    {
+        var part = new DrawCommand[count];
+        for (var i = 0; i < count; i++) part[i] = commands[start + i];
+        return part;
+    }
+
+    private static RectF? Union(RectF? a, RectF? b)
+    {
+        if (a is not { } r) return b;
+        if (b is not { } q) return a;
+        var x = Math.Min(r.X, q.X);
+        var y = Math.Min(r.Y, q.Y);
+        return new RectF(x, y, Math.Max(r.Right, q.Right) - x, Math.Max(r.Bottom, q.Bottom) - y);
+    }
+
     /// <summary>Changes whenever a glyph page was added or redrawn; the whole canvas is then drawn again.</summary>
     private static long PageSignature(ITextEngine text)
     {
@@ -116,5 +171,6 @@ public sealed class WindowPresenter : IDisposable
     public void Dispose()
     {
         if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
+        if (_hasTop) Raylib.UnloadRenderTexture(_top);
     }
 }
