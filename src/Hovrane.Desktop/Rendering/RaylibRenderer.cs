@@ -46,7 +46,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Prepare(DrawList list, ITextEngine text, bool views = true)
     {
         SyncPages(text);
-        if (views) RenderViews(list);
+        if (views) RenderViews(list, null);
+    }
+
+    /// <summary>As <see cref="Prepare(DrawList, ITextEngine, bool)"/>, drawing only the views that reach into <paramref name="regions"/> (window pixels; null: every view).</summary>
+    /// <remarks>A view left out keeps its last picture and is drawn once a region reaches it again,
+    /// since its scene then differs from the one drawn.</remarks>
+    public void Prepare(DrawList list, ITextEngine text, IReadOnlyList<RectF>? regions)
+    {
+        SyncPages(text);
+        RenderViews(list, regions);
     }
 
     /// <summary>Draws every command, after <see cref="Prepare"/>; call between BeginDrawing and EndDrawing (or inside a texture mode).</summary>
@@ -323,12 +332,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws each view whose picture would differ from its target's: a new or resized target, or a changed scene (see <see cref="FrameDamage.SceneKey"/>).</summary>
     /// <remarks>A view standing still behind a page that changes elsewhere (a spinner over the
     /// main menu's robot) then costs nothing but putting its picture down.</remarks>
-    private void RenderViews(DrawList list)
+    private void RenderViews(DrawList list, IReadOnlyList<RectF>? regions)
     {
         foreach (var c in list.Commands)
         {
             if (c.Kind != DrawKind.Viewport3D || c.Scene3D is not { } scene) continue;
             var r = ToWindow(c.Rect);
+            var shown = ToWindow(c.Rect.Intersect(c.Clip));
+            if (regions is not null && !regions.Any(region => Overlap(region, shown))) continue;
             int w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
             var key = FrameDamage.SceneKey(scene);
             if (_views.TryGetValue(scene, out var view) && view.target.Texture.Width == w && view.target.Texture.Height == h)
@@ -508,6 +519,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
     }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     private static Rectangle Rect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
     private static RColor Col(EColor c) => new(c.R, c.G, c.B, c.A);

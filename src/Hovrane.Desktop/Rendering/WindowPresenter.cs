@@ -59,15 +59,19 @@ public sealed class WindowPresenter : IDisposable
         var top = Slice(commands, split, commands.Count - split);
         var baseDamage = _baseDamage.Update(below, renderer.ToWindow, window);
         var topDamage = _topDamage.Update(top, renderer.ToWindow, window);
-        var damage = Union(baseDamage, topDamage);
-        if (!full && damage is null && now - _presentedAt < RefreshSeconds)
+        // What changed below the top layer needs drawing only where the layer does not hide it.
+        var regions = baseDamage is { } changed
+            ? CoveredDamage.Visible(changed, top.Count > 0 ? CoveredDamage.Covers(top, renderer.ToWindow) : [])
+            : [];
+        if (topDamage is { } layerChanged) regions.Add(layerChanged);
+        if (!full && regions.Count == 0 && now - _presentedAt < RefreshSeconds)
         {
             Raylib.PollInputEvents();
             return false;
         }
-        if (full || damage is not null)
+        if (full || regions.Count > 0)
         {
-            renderer.Prepare(list, text);
+            renderer.Prepare(list, text, full ? null : regions);
             if (top.Count > 0 && (full || topDamage is not null))
             {
                 if (!_hasTop || _top.Texture.Width != w || _top.Texture.Height != h)
@@ -81,8 +85,11 @@ public sealed class WindowPresenter : IDisposable
                 Raylib.EndTextureMode();
             }
             Raylib.BeginTextureMode(_canvas);
-            renderer.Draw(below, full ? null : damage, RaylibRenderer.PageColour);
-            if (top.Count > 0) renderer.DrawLayer(_top, full ? null : damage);
+            foreach (var region in full ? [(RectF?)null] : regions.Select(r => (RectF?)r))
+            {
+                renderer.Draw(below, region, RaylibRenderer.PageColour);
+                if (top.Count > 0) renderer.DrawLayer(_top, region);
+            }
             Raylib.EndTextureMode();
         }
         Raylib.BeginDrawing();
@@ -90,10 +97,13 @@ public sealed class WindowPresenter : IDisposable
         Rlgl.BindFramebuffer(ReadFramebuffer, _canvas.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         // A framebuffer copy of the same size and format; where the window keeps its last picture,
-        // only the changed part is copied.
-        var copy = !full && damage is { } d && KeepsLastPicture ? d.Intersect(new RectF(0, 0, w, h)) : new RectF(0, 0, w, h);
-        int x0 = (int)copy.X, y0 = h - (int)copy.Bottom, x1 = (int)copy.Right, y1 = h - (int)copy.Y;
-        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
+        // only the changed parts are copied.
+        foreach (var copy in !full && regions.Count > 0 && KeepsLastPicture ? regions : [window])
+        {
+            var c = copy.Intersect(window);
+            int x0 = (int)c.X, y0 = h - (int)c.Bottom, x1 = (int)c.Right, y1 = h - (int)c.Y;
+            BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
+        }
         Rlgl.BindFramebuffer(Framebuffer, 0);
         Raylib.EndDrawing();
         _presentedAt = now;
@@ -149,15 +159,6 @@ public sealed class WindowPresenter : IDisposable
         var part = new DrawCommand[count];
         for (var i = 0; i < count; i++) part[i] = commands[start + i];
         return part;
-    }
-
-    private static RectF? Union(RectF? a, RectF? b)
-    {
-        if (a is not { } r) return b;
-        if (b is not { } q) return a;
-        var x = Math.Min(r.X, q.X);
-        var y = Math.Min(r.Y, q.Y);
-        return new RectF(x, y, Math.Max(r.Right, q.Right) - x, Math.Max(r.Bottom, q.Bottom) - y);
     }
 
     /// <summary>Changes whenever a glyph page was added or redrawn; the whole canvas is then drawn again.</summary>
