@@ -209,5 +209,7 @@ public class WindowScriptTests
         var (code, output) = AppWindow.Run("--data-dir", data, "--window", "640x360", "--script", script);
         Assert.Equal(1, code);
         Assert.Contains("line 2: expect-visible NoSuchWidget 0.5: not visible", output);
+        var picture = File.ReadAllBytes(Path.Combine(data, "failed-step.png"));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, picture[..4]);
     }
 }

@@ -80,6 +80,9 @@ public sealed class AutomationScript
     private UntilWait Expect(Func<bool> condition, double seconds) =>
         Wait.Until(condition, seconds, (int)Math.Ceiling(seconds * FramesPerSecond));
 
+    /// <summary>Where the window's picture is saved when a step fails, for finding out why; null for none.</summary>
+    public string? FailureScreenshot { get; set; }
+
     /// <summary>True once the script ran to its end or to <c>quit</c> with every step passed.</summary>
     public bool Passed { get; private set; }
 
@@ -112,6 +115,12 @@ public sealed class AutomationScript
             }
             if (error[0] is not null)
             {
+                if (FailureScreenshot is { } picture)
+                {
+                    yield return Wait.EndOfFrame;
+                    yield return Wait.NextFrame;
+                    if (_screenshot(picture)) error[0] += $" (the window then: {picture})";
+                }
                 Failure = $"{CurrentStep}: {error[0]}";
                 CurrentStep = null;
                 Finished = true;
