@@ -16,9 +16,9 @@ namespace Hovrane.Desktop.Rendering;
 /// changing (uncovered after another window, restored from a minimised state, a compositor dropping
 /// its copy), and the window library tells the app nothing about that; so an unchanged canvas is
 /// presented again every <see cref="RefreshSeconds"/> as a safety net, which costs one copy a second.
-/// What lies over the last 3D view (the menu and any dialog over the main page's robot) is kept
-/// as a layer of its own (see <see cref="TopLayerStart"/>), so a moving view under a still page
-/// redraws only the view and puts the layer down over it.
+/// A dialog over the last 3D view (the robot picker over the main page's robot) is kept as a layer
+/// of its own (see <see cref="TopLayerStart"/>), so a moving view under a still dialog redraws only
+/// the view and puts the layer down over it, where the dialog's opaque panels leave it visible.
 /// </remarks>
 public sealed class WindowPresenter : IDisposable
 {
@@ -142,15 +142,21 @@ public sealed class WindowPresenter : IDisposable
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
-    /// <summary>Where the top layer begins: after the last 3D view, or at the end when there is none (no top layer).</summary>
+    /// <summary>Where the top layer begins: after the last 3D view when a full-canvas colour (a dialog's dimming) lies over it, else at the end (no top layer).</summary>
     /// <remarks>A moving 3D view (the main menu's robot) changes its part of the window every frame,
-    /// and the menu and dialogs over it would be drawn again there each time, command by command.
-    /// Kept in a picture of their own that changes only when they do, they are put down in one
-    /// go instead.</remarks>
+    /// and a dialog over it would be drawn again there each time, command by command, dimming,
+    /// panel, texts and all. Kept in a picture of their own that changes only when they do, they
+    /// are put down in one go instead. Without a full-canvas colour the commands over the view
+    /// cover only parts of it (the menu's tiles), and drawing those few is cheaper than putting
+    /// down a layer over the whole changed part.</remarks>
     private static int TopLayerStart(IReadOnlyList<DrawCommand> commands)
     {
+        var coversCanvas = false;
         for (var i = commands.Count - 1; i >= 0; i--)
-            if (commands[i].Kind == DrawKind.Viewport3D) return i + 1;
+        {
+            if (commands[i].Kind == DrawKind.Viewport3D) return coversCanvas ? i + 1 : commands.Count;
+            coversCanvas |= RaylibRenderer.IsBackdrop(commands[i]);
+        }
         return commands.Count;
     }
 
