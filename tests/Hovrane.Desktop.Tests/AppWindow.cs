@@ -88,7 +88,7 @@ internal sealed class AppWindow : IDisposable
     {
         var window = FindWindow();
         var display = XOpenDisplay(_display.Name);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("no X display");
+        if (display == IntPtr.Zero) throw new InvalidOperationException("the app's X display cannot be opened");
         try
         {
             // An XClientMessageEvent laid out in an XEvent (24 longs): type, serial, send_event,
@@ -112,7 +112,7 @@ internal sealed class AppWindow : IDisposable
     {
         var window = FindWindow();
         var display = XOpenDisplay(_display.Name);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("no X display");
+        if (display == IntPtr.Zero) throw new InvalidOperationException("the app's X display cannot be opened");
         try
         {
             XSetInputFocus(display, window, RevertToNone, 0);

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Hovrane.Desktop.Tests;
 
-/// <summary>Runs the real app in a window (the test script provides an X display through Xvfb).</summary>
+/// <summary>Runs the real app in a window, each on an Xvfb display of its own (see <see cref="AppWindow.Start"/>).</summary>
 public class WindowScriptTests
 {
     [Fact]
