@@ -35,16 +35,21 @@ public sealed class WindowTestFramework(IMessageSink diagnostics) : XunitTestFra
         }
     }
 
-    /// <summary>Runs each test case as a collection of its own, <see cref="TestsAtOnce"/> at a time, in the order given.</summary>
+    /// <summary>Runs each test case as a collection of its own, <see cref="TestsAtOnce"/> at a time, the longest first.</summary>
+    /// <remarks>A long case started last would run on alone at the end; so the cases start in the
+    /// order of how long they took the last time (kept in <c>out/window-tests/durations.tsv</c>),
+    /// cases not timed yet first, as they may be long too.</remarks>
     private sealed class CaseByCaseRunner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics,
         IMessageSink executionMessages, ITestFrameworkExecutionOptions options)
         : XunitTestAssemblyRunner(assembly, testCases, diagnostics, executionMessages, options)
     {
         protected override async Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancellation)
         {
+            var durations = ReadDurations();
+            var cases = TestCases.OrderByDescending(c => durations.GetValueOrDefault(c.DisplayName, double.MaxValue)).ToList();
             using var slots = new SemaphoreSlim(TestsAtOnce());
             var runs = new List<Task<RunSummary>>();
-            foreach (var testCase in TestCases)
+            foreach (var testCase in cases)
             {
                 await slots.WaitAsync();
                 var collection = MoveToOwnCollection(testCase);
@@ -54,9 +59,36 @@ public sealed class WindowTestFramework(IMessageSink diagnostics) : XunitTestFra
                     finally { slots.Release(); }
                 }));
             }
+            var results = await Task.WhenAll(runs);
+            for (var i = 0; i < cases.Count; i++) durations[cases[i].DisplayName] = (double)results[i].Time;
+            WriteDurations(durations);
             var summary = new RunSummary();
-            foreach (var run in await Task.WhenAll(runs)) summary.Aggregate(run);
+            foreach (var run in results) summary.Aggregate(run);
             return summary;
+        }
+
+        private static string DurationsFile => Path.Combine(AppWindow.RepoRoot(), "out", "window-tests", "durations.tsv");
+
+        /// <summary>Seconds each case took when it last ran, by display name; empty when never written or unreadable.</summary>
+        private static Dictionary<string, double> ReadDurations()
+        {
+            var durations = new Dictionary<string, double>();
+            try
+            {
+                foreach (var line in File.ReadLines(DurationsFile))
+                    if (line.Split('\t') is [var seconds, var name] && double.TryParse(seconds, System.Globalization.CultureInfo.InvariantCulture, out var s))
+                        durations[name] = s;
+            }
+            catch (IOException) { }
+            return durations;
+        }
+
+        private static void WriteDurations(Dictionary<string, double> durations)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(DurationsFile)!);
+            var temporary = $"{DurationsFile}.{Environment.ProcessId}";
+            File.WriteAllLines(temporary, durations.Select(d => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{d.Value:F1}\t{d.Key}")));
+            File.Move(temporary, DurationsFile, overwrite: true);
         }
 
         /// <summary>Gives the case a collection, class and method of its own and returns the collection.</summary>
