@@ -129,6 +129,7 @@ int Run()
             VirtualRobotSteps.AddTo(script, virtualRobot);
         }
         script.Variables["data-dir"] = options.DataDirectory;
+        script.FailureScreenshot = Path.Combine(options.DataDirectory, "failed-step.png");
         script.MeasureStarted += () => host.Stats?.Restart();
         script.RealInput = new Hovrane.Desktop.Input.XdoToolInput(() => host.WindowId, Raylib.GetWindowPosition);
         script.WindowCheck = host.CompareWindowWithLastFrame;

@@ -7,37 +7,60 @@ namespace Hovrane.Desktop.Tests;
 internal sealed class AppWindow : IDisposable
 {
     private readonly Process _process;
+    private readonly PrivateDisplay _display;
     private readonly Task<string> _stdout, _stderr;
 
-    private AppWindow(Process process)
+    private AppWindow(Process process, PrivateDisplay display)
     {
         _process = process;
+        _display = display;
         _stdout = process.StandardOutput.ReadToEndAsync();
         _stderr = process.StandardError.ReadToEndAsync();
     }
 
-    /// <summary>Starts the app with these arguments; it runs until it exits or <see cref="Dispose"/>.</summary>
+    /// <summary>Starts the app with these arguments on a display of its own; it runs until it exits or <see cref="Dispose"/>.</summary>
     /// <remarks>The first-use guide is off unless the arguments turn it on (a later <c>--set</c> wins):
     /// on a first start it would cover the menu that the tests click.</remarks>
     public static AppWindow Start(params string[] args)
     {
+        var display = PrivateDisplay.Start();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = display.Name;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hovrane.Desktop.dll"));
         psi.ArgumentList.Add("--set");
         psi.ArgumentList.Add("ShowFirstUseGuide=false");
         foreach (var a in args) psi.ArgumentList.Add(a);
-        return new AppWindow(Process.Start(psi)!);
+        try { return new AppWindow(Process.Start(psi)!, display); }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>Fails the test at once when there is no X display (the tests run under Xvfb through scripts/test).</summary>
-    public static void NeedDisplay()
+    private static readonly HashSet<string> RunNames = new();
+
+    /// <summary>A fresh, empty data directory for one test, <c>data</c> in the test's own folder under <c>out/window-tests/</c>.</summary>
+    /// <remarks>The test's folder also takes the scripts' pictures and dumps and the app's logs
+    /// (see <see cref="RunFolder"/>), so tests running side by side never write over each other
+    /// and a failed test leaves its evidence behind until the test runs again. It is named after
+    /// the test (a number added when another case of this run took the name, e.g. another row of
+    /// the same theory).</remarks>
+    public static string NewDataDir([System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("no X display: run the tests through scripts/test, which starts Xvfb");
+        string folder;
+        lock (RunNames)
+        {
+            var name = test;
+            for (var n = 2; !RunNames.Add(name); n++) name = $"{test}-{n}";
+            folder = Path.Combine(RepoRoot(), "out", "window-tests", name);
+        }
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        return Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
     }
 
-    /// <summary>A fresh, empty data directory for one run of the app.</summary>
-    public static string NewDataDir() => Directory.CreateTempSubdirectory("hovrane-window-").FullName;
+    /// <summary>The test's own folder that holds the data directory <paramref name="dataDir"/> made by <see cref="NewDataDir"/>.</summary>
+    public static string RunFolder(string dataDir) => Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(dataDir))!;
 
     /// <summary>The repository's root folder (the one holding Hovrane.sln).</summary>
     public static string RepoRoot()
@@ -64,8 +87,8 @@ internal sealed class AppWindow : IDisposable
     public void PressCloseButton()
     {
         var window = FindWindow();
-        var display = XOpenDisplay(null);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("no X display");
+        var display = XOpenDisplay(_display.Name);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("the app's X display cannot be opened");
         try
         {
             // An XClientMessageEvent laid out in an XEvent (24 longs): type, serial, send_event,
@@ -88,8 +111,8 @@ internal sealed class AppWindow : IDisposable
     public void FocusThenBlur()
     {
         var window = FindWindow();
-        var display = XOpenDisplay(null);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("no X display");
+        var display = XOpenDisplay(_display.Name);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("the app's X display cannot be opened");
         try
         {
             XSetInputFocus(display, window, RevertToNone, 0);
@@ -116,6 +139,7 @@ internal sealed class AppWindow : IDisposable
     private ulong FindWindow()
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = _display.Name;
         foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString() }) psi.ArgumentList.Add(a);
         using var search = Process.Start(psi)!;
         var found = search.StandardOutput.ReadToEndAsync();
@@ -127,6 +151,7 @@ internal sealed class AppWindow : IDisposable
     {
         if (!_process.HasExited) _process.Kill(true);
         _process.Dispose();
+        _display.Dispose();
     }
 
     private const int ClientMessage = 33, RevertToNone = 0;

@@ -6,10 +6,9 @@ public sealed class CommunityFeedWindowTests
     [Fact]
     public void The_feed_video_changes_between_two_screenshots_a_second_apart()
     {
-        AppWindow.NeedDisplay();
-        WindowScriptTests.RunScript("community-feed.txt", AppWindow.NewDataDir());
-        var first = Read("feed-playing-1.png");
-        var later = Read("feed-playing-2.png");
+        var pictures = WindowScriptTests.RunScript("community-feed.txt", AppWindow.NewDataDir());
+        var first = Read(Path.Combine(pictures, "feed-playing-1.png"));
+        var later = Read(Path.Combine(pictures, "feed-playing-2.png"));
         Assert.Equal(first.Data.Length, later.Data.Length);
 
         // The strip's middle third: the demo video's running clock and moving test pattern.
@@ -25,6 +24,6 @@ public sealed class CommunityFeedWindowTests
         Assert.True(changed > 200, $"only {changed} pixels changed: the video does not play");
     }
 
-    private static StbImageSharp.ImageResult Read(string file) =>
-        StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(AppWindow.RepoRoot(), "out", file)), StbImageSharp.ColorComponents.RedGreenBlue);
+    private static StbImageSharp.ImageResult Read(string path) =>
+        StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlue);
 }

@@ -9,7 +9,9 @@ public class FrameDamageTests
 {
     private static readonly RectF Canvas = new(0, 0, 1920, 1080);
     private static readonly RectF Window = new(0, 0, 960, 540);
-    private static readonly Texture Picture = new(4, 4);
+    // One picture per test (xUnit makes an instance per test): a test that marks it changed must
+    // not change the frames of another test running at the same time.
+    private readonly Texture Picture = new(4, 4);
 
     // Half scale, no letterbox: canvas (x, y) lands on window (x/2, y/2).
     private static RectF ToWindow(RectF r) => new(r.X / 2, r.Y / 2, r.Width / 2, r.Height / 2);
@@ -19,7 +21,7 @@ public class FrameDamageTests
         Kind = DrawKind.Quad, Rect = new RectF(x, y, 100, 100), Clip = Canvas, Color = color ?? Color.White, Texture = texture, RadialFill = fill,
     };
 
-    private static List<DrawCommand> Page() =>
+    private List<DrawCommand> Page() =>
     [
         new DrawCommand { Kind = DrawKind.Quad, Rect = Canvas, Clip = Canvas, Color = Color.Black },
         Quad(100, 100),
@@ -27,7 +29,7 @@ public class FrameDamageTests
         Quad(800, 600, fill: 0.25f),
     ];
 
-    private static RectF? Damage(Func<List<DrawCommand>, List<DrawCommand>> change)
+    private RectF? Damage(Func<List<DrawCommand>, List<DrawCommand>> change)
     {
         var damage = new FrameDamage();
         Assert.Equal(Window, damage.Update(Page(), ToWindow, Window));

@@ -3,13 +3,12 @@ using System.Text.Json;
 
 namespace Hovrane.Desktop.Tests;
 
-/// <summary>Runs the real app in a window (the test script provides an X display through Xvfb).</summary>
+/// <summary>Runs the real app in a window, each on an Xvfb display of its own (see <see cref="AppWindow.Start"/>).</summary>
 public class WindowScriptTests
 {
     [Fact]
     public void The_start_up_script_reaches_the_menu_and_dumps_its_widgets()
     {
-        AppWindow.NeedDisplay();
         var data = AppWindow.NewDataDir();
         var script = Path.Combine(data, "menu.txt");
         File.WriteAllLines(script, new[]
@@ -44,31 +43,40 @@ public class WindowScriptTests
     [MemberData(nameof(RepositoryScripts))]
     public void Every_automation_script_in_the_repository_passes(string name)
     {
-        AppWindow.NeedDisplay();
-        var data = AppWindow.NewDataDir();
-        RunScript(name, data);
+        RunScript(name, AppWindow.NewDataDir(Path.GetFileNameWithoutExtension(name)));
     }
 
-    internal static void RunScript(string name, string data)
+    /// <summary>Runs a script of <c>scripts/ui/</c>, after the scripts its header names, on the data directory; returns the folder its pictures and dumps went to.</summary>
+    /// <remarks>The script runs from a copy two folders below the test's own folder (see
+    /// <see cref="AppWindow.NewDataDir"/>), so the repository scripts' <c>../../out/</c> lands in the
+    /// test's <c>out/</c>, apart from every other test's; the app's output of each run is kept there
+    /// as <c>NAME.log</c> too.</remarks>
+    internal static string RunScript(string name, string data)
     {
-        var path = Path.Combine(AppWindow.RepoRoot(), "scripts", "ui", name);
-        var header = File.ReadLines(path).TakeWhile(l => l.StartsWith('#')).ToList();
+        var source = Path.Combine(AppWindow.RepoRoot(), "scripts", "ui", name);
+        var header = File.ReadLines(source).TakeWhile(l => l.StartsWith('#')).ToList();
         foreach (var before in Header(header, "# after:")) RunScript(before, data);
         foreach (var video in Header(header, "# ffmpeg-video:")) MakeRedThenBlueVideo(Path.Combine(data, video));
         var options = Header(header, "# app-options:").SelectMany(o => o.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        var (code, output) = AppWindow.Run(new[] { "--data-dir", data, "--window", "960x540" }.Concat(options).Append("--script").Append(path).ToArray());
-        Assert.True(code == 0, $"{name}: {output}");
-        Assert.True(output.Contains("script passed"), $"{name}: the window closed before the script finished: {output}");
+        var run = AppWindow.RunFolder(data);
+        var script = Path.Combine(run, "scripts", "ui", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
+        File.Copy(source, script, true);
+        var (code, output) = AppWindow.Run(new[] { "--data-dir", data, "--window", "960x540" }.Concat(options).Append("--script").Append(script).ToArray());
+        File.WriteAllText(Path.Combine(run, Path.ChangeExtension(name, ".log")), output);
+        var evidence = $"{name} (its pictures, dumps and log are in {run}):";
+        Assert.True(code == 0, $"{evidence} {output}");
+        Assert.True(output.Contains("script passed"), $"{evidence} the window closed before the script finished: {output}");
+        return Path.Combine(run, "out");
     }
 
     [Fact]
     public void The_video_plane_draws_the_video_frames_in_the_window_before_and_after_seeking()
     {
-        AppWindow.NeedDisplay();
-        RunScript("one-video.txt", AppWindow.NewDataDir());
+        var pictures = RunScript("one-video.txt", AppWindow.NewDataDir());
         (byte r, byte g, byte b) Centre(string file)
         {
-            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(AppWindow.RepoRoot(), "out", file)), StbImageSharp.ColorComponents.RedGreenBlue);
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(pictures, file)), StbImageSharp.ColorComponents.RedGreenBlue);
             var i = ((img.Height / 2 - 40) * img.Width + img.Width / 2) * 3;
             return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
         }
@@ -83,13 +91,12 @@ public class WindowScriptTests
     [Fact]
     public void A_pill_shaped_switch_is_filled_across_its_middle_row()
     {
-        AppWindow.NeedDisplay();
-        RunScript("robot-settings.txt", AppWindow.NewDataDir());
-        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppWindow.RepoRoot(), "out", "robot-settings-changed.json")));
+        var pictures = RunScript("robot-settings.txt", AppWindow.NewDataDir());
+        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(pictures, "robot-settings-changed.json")));
         var face = dump.RootElement.EnumerateArray().Single(e => e.GetProperty("name").GetString() == "AutoUpOn");
         float x = face.GetProperty("x").GetSingle(), y = face.GetProperty("y").GetSingle();
         float w = face.GetProperty("width").GetSingle(), h = face.GetProperty("height").GetSingle();
-        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(AppWindow.RepoRoot(), "out", "robot-settings-changed.png")), StbImageSharp.ColorComponents.RedGreenBlue);
+        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(pictures, "robot-settings-changed.png")), StbImageSharp.ColorComponents.RedGreenBlue);
         var middle = (int)(y + h / 2);
         for (var row = middle - 1; row <= middle + 1; row++)
             for (var col = (int)(x + 3); col < (int)(x + w - 3); col++)
@@ -106,7 +113,6 @@ public class WindowScriptTests
     [Fact]
     public void Pictures_of_the_robot_model_show_the_figure_in_its_pose()
     {
-        AppWindow.NeedDisplay();
         var data = AppWindow.NewDataDir();
         RunScript("robot-model.txt", data);
         StbImageSharp.ImageResult Picture(string name) =>
@@ -153,7 +159,6 @@ public class WindowScriptTests
     [Fact]
     public void The_waiting_spinner_is_drawn_at_a_new_angle_a_quarter_second_later()
     {
-        AppWindow.NeedDisplay();
         var data = AppWindow.NewDataDir();
         var script = Path.Combine(data, "spinner.txt");
         File.WriteAllLines(script, new[]
@@ -204,5 +209,7 @@ public class WindowScriptTests
         var (code, output) = AppWindow.Run("--data-dir", data, "--window", "640x360", "--script", script);
         Assert.Equal(1, code);
         Assert.Contains("line 2: expect-visible NoSuchWidget 0.5: not visible", output);
+        var picture = File.ReadAllBytes(Path.Combine(data, "failed-step.png"));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, picture[..4]);
     }
 }

@@ -17,7 +17,6 @@ public class WindowTests
     [InlineData("termination signal")]
     public void The_close_button_quits_with_0_after_telling_the_quit_listeners(string how)
     {
-        AppWindow.NeedDisplay();
         var data = AppWindow.NewDataDir();
         var stats = Path.Combine(data, "stats.txt");
         using var app = AppWindow.Start("--data-dir", data, "--window", "640x360", "--frame-stats", stats);
@@ -44,7 +43,6 @@ public class WindowTests
     [Fact]
     public void A_script_whose_window_closes_before_its_end_exits_1_naming_the_step_and_losing_the_focus_is_reported()
     {
-        AppWindow.NeedDisplay();
         using var app = StartWaiting(AppWindow.NewDataDir());
         app.FocusThenBlur();
         Thread.Sleep(500);
@@ -69,7 +67,6 @@ public class WindowTests
     [InlineData("English", 0)]
     public void Language_from_the_command_line_is_checked_and_leaves_the_saved_choice_alone(string language, int expectedCode)
     {
-        if (expectedCode == 0) AppWindow.NeedDisplay();
         var data = AppWindow.NewDataDir();
         var saved = Path.Combine(data, "Language", "la.text");
         Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
@@ -88,7 +85,6 @@ public class WindowTests
     [Fact]
     public void Another_server_that_does_not_answer_still_gets_a_drawn_window()
     {
-        AppWindow.NeedDisplay();
         var data = AppWindow.NewDataDir();
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -112,7 +108,6 @@ public class WindowTests
     [Fact]
     public void A_screenshot_with_a_dialog_dimming_the_page_is_opaque_everywhere()
     {
-        AppWindow.NeedDisplay();
         var data = AppWindow.NewDataDir();
         var script = Path.Combine(data, "dialog.txt");
         File.WriteAllLines(script,

@@ -93,25 +93,42 @@ public sealed class ConnectionTests : IAsyncLifetime
             Assert.DoesNotContain(server.LogLines, line => line.Contains("failed:"));
     }
 
+    /// <remarks>On a server of its own whose time-outs are long: with the second-long ones of the
+    /// other tests, a test slowed down by a busy machine saw its idle connections closed before the
+    /// one over the limit came, which was then served. So the idle ones are closed here by the
+    /// test, and the first test checks that the server closes idle connections itself.</remarks>
     [Fact]
     public async Task Connections_over_the_limit_are_refused_and_served_again_once_the_idle_ones_are_gone()
     {
+        await using var roomy = ServerHarness.With(options =>
+        {
+            options.MaxConnections = 8;
+            options.KeepAliveTimeout = TimeSpan.FromMinutes(2);
+            options.RequestHeadersTimeout = TimeSpan.FromMinutes(2);
+        });
+        await roomy.InitializeAsync();
+        var uri = new Uri(roomy.Info.BaseUrl);
+        async Task<TcpClient> Connect()
+        {
+            var client = new TcpClient();
+            await client.ConnectAsync(uri.Host, uri.Port);
+            return client;
+        }
         var idle = new List<TcpClient>();
         for (var i = 0; i < 8; i++)
-            idle.Add(await ConnectAsync());
+            idle.Add(await Connect());
         // Kestrel counts a connection once it has accepted it; a request on a fresh connection shows when all are.
-        using var refused = await ConnectAsync();
+        using var refused = await Connect();
         await refused.GetStream().WriteAsync("GET /q7/AndroidVersion HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
         Assert.Equal("", await ReadToCloseAsync(refused));
 
-        foreach (var client in idle)
-            Assert.Equal("", await ReadToCloseAsync(client));
+        idle.ForEach(c => c.Dispose());
         Answer? answer = null;
         for (var attempt = 0; attempt < 50 && answer is null; attempt++)
         {
             try
             {
-                using var http = new HttpClient { BaseAddress = new Uri(server.Info.BaseUrl) };
+                using var http = new HttpClient { BaseAddress = new Uri(roomy.Info.BaseUrl) };
                 answer = await ServerHarness.ReadAsync(await http.GetAsync("q7/AndroidVersion"));
             }
             catch (HttpRequestException)
@@ -120,6 +137,5 @@ public sealed class ConnectionTests : IAsyncLifetime
             }
         }
         Assert.Equal(1000, answer?.Code);
-        idle.ForEach(c => c.Dispose());
     }
 }

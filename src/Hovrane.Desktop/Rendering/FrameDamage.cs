@@ -114,25 +114,31 @@ public sealed class FrameDamage
         h.Add(c.CornerRadius);
         h.Add(c.Thickness);
         h.Add(c.Glyphs is null ? 0 : RuntimeHelpers.GetHashCode(c.Glyphs));
-        if (c.Scene3D is { } s)
+        if (c.Scene3D is { } s) h.Add(SceneKey(s));
+        return h.Value;
+    }
+
+    /// <summary>A key over everything that decides a 3D view's picture: its camera, background, switch and shapes.</summary>
+    public static ulong SceneKey(Viewport3DContent s)
+    {
+        var h = new Hash();
+        h.Add(s.CameraPosition);
+        h.Add(s.CameraTarget);
+        h.Add(s.FieldOfView);
+        h.Add(s.Background);
+        h.Add(s.Enabled ? 1 : 0);
+        h.Add(s.LightFromCamera);
+        foreach (var shape in s.Shapes)
         {
-            h.Add(s.CameraPosition);
-            h.Add(s.CameraTarget);
-            h.Add(s.FieldOfView);
-            h.Add(s.Background);
-            h.Add(s.Enabled ? 1 : 0);
-            foreach (var shape in s.Shapes)
-            {
-                h.Add((int)shape.Kind);
-                h.Add(shape.Visible ? 1 : 0);
-                h.Add(shape.Size);
-                h.Add(shape.Color);
-                var m = shape.Transform;
-                h.Add(new Vector4(m.M11, m.M12, m.M13, m.M14));
-                h.Add(new Vector4(m.M21, m.M22, m.M23, m.M24));
-                h.Add(new Vector4(m.M31, m.M32, m.M33, m.M34));
-                h.Add(new Vector4(m.M41, m.M42, m.M43, m.M44));
-            }
+            h.Add((int)shape.Kind);
+            h.Add(shape.Visible ? 1 : 0);
+            h.Add(shape.Size);
+            h.Add(shape.Color);
+            var m = shape.Transform;
+            h.Add(new Vector4(m.M11, m.M12, m.M13, m.M14));
+            h.Add(new Vector4(m.M21, m.M22, m.M23, m.M24));
+            h.Add(new Vector4(m.M31, m.M32, m.M33, m.M34));
+            h.Add(new Vector4(m.M41, m.M42, m.M43, m.M44));
         }
         return h.Value;
     }
@@ -142,6 +148,7 @@ public sealed class FrameDamage
     {
         public ulong Value;
 
+        public void Add(ulong v) { Add((int)v); Add((int)(v >> 32)); }
         public void Add(int v) => Value = BitOperations.RotateLeft((Value ^ (uint)v) * 0x9E3779B97F4A7C15UL, 29) + 0x632BE59BD9B4E019UL;
         public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
         public void Add(RectF r) { Add(r.X); Add(r.Y); Add(r.Width); Add(r.Height); }

@@ -75,7 +75,9 @@ public sealed class RaylibInput : IDisposable
                    | (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyModifiers.Shift : 0)
                    | (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? KeyModifiers.Alt : 0);
         var mods = held | _trailingModifiers;
-        _trailingModifiers = KeyModifiers.None;
+        // A modifier held now also counts for the next frame's keys: its release may come in the
+        // same poll as the key it was held for, when the key's press was late (a busy machine).
+        _trailingModifiers = held;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (Modifier(k) is not KeyModifiers.None and var modifier)
@@ -141,8 +143,8 @@ public sealed class RaylibInput : IDisposable
     /// <summary>The modifier a key is, if any.</summary>
     /// <remarks>The key queue keeps presses but not releases, so a chord pressed and let go quickly
     /// (Ctrl+A from a tool or a fast hand) shows its modifier only as a queued press before the
-    /// key, in the same frame or at the end of the one before; such a modifier counts for the
-    /// keys after it up to the end of the next frame.</remarks>
+    /// key, in the same frame or at the end of the one before, or as held in the frame before;
+    /// such a modifier counts for the keys after it up to the end of the next frame.</remarks>
     private static KeyModifiers Modifier(KeyboardKey k) => k switch
     {
         KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,

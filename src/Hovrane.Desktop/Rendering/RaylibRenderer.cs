@@ -15,7 +15,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly Dictionary<Texture, (RTexture gpu, int version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<(RTexture gpu, int version)> _pages = new();
-    private readonly Dictionary<Viewport3DContent, RenderTexture2D> _views = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Viewport3DContent, (RenderTexture2D target, ulong key)> _views = new(ReferenceEqualityComparer.Instance);
     private const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
     private readonly Dictionary<int, RTexture> _corners = new();
     private RectF _clipped;
@@ -46,23 +46,53 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Prepare(DrawList list, ITextEngine text, bool views = true)
     {
         SyncPages(text);
-        if (views) RenderViews(list);
+        if (views) RenderViews(list, null);
+    }
+
+    /// <summary>As <see cref="Prepare(DrawList, ITextEngine, bool)"/>, drawing only the views that reach into <paramref name="regions"/> (window pixels; null: every view).</summary>
+    /// <remarks>A view left out keeps its last picture and is drawn once a region reaches it again,
+    /// since its scene then differs from the one drawn.</remarks>
+    public void Prepare(DrawList list, ITextEngine text, IReadOnlyList<RectF>? regions)
+    {
+        SyncPages(text);
+        RenderViews(list, regions);
     }
 
     /// <summary>Draws every command, after <see cref="Prepare"/>; call between BeginDrawing and EndDrawing (or inside a texture mode).</summary>
     /// <param name="region">When set, only these window pixels are cleared and drawn; the rest of the target is kept.</param>
     /// <remarks>Colour blends as usual, but the target's alpha adds up towards opaque (source alpha plus
     /// the rest of the destination's), so translucent layers such as a dialog's dimming leave an opaque picture.</remarks>
-    public void Draw(DrawList list, RectF? region = null)
+    public void Draw(DrawList list, RectF? region = null) => Draw(list.Commands, region, PageColour);
+
+    /// <summary>What <see cref="Draw(DrawList, RectF?)"/> clears to: the colour of a page with no background.</summary>
+    public static readonly EColor PageColour = new(18, 20, 28, 255);
+
+    /// <summary>Draws these commands over <paramref name="clear"/>, as <see cref="Draw(DrawList, RectF?)"/> draws a whole list.</summary>
+    /// <remarks>Commands under an opaque full-canvas colour are skipped, since it hides them.
+    /// Cleared to transparent, the target ends up holding premultiplied colour (the blend
+    /// scales each colour by its alpha and the cleared target adds nothing), a layer that
+    /// <see cref="DrawLayer"/> puts down over another picture as if its commands were drawn there.</remarks>
+    public void Draw(IReadOnlyList<DrawCommand> commands, RectF? region, EColor clear)
     {
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var area = region ?? new RectF(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _clipped = area;
         Scissor(area);
-        Raylib.ClearBackground(new RColor(18, 20, 28, 255));
-        foreach (var c in list.Commands)
+        // An opaque colour over the whole canvas (a page's background) hides everything before it:
+        // the target is cleared to that colour and drawing starts after it.
+        var first = 0;
+        for (var i = commands.Count - 1; i >= 0; i--)
+            if (IsBackdrop(commands[i]) && commands[i].Color.A == 255)
+            {
+                clear = commands[i].Color;
+                first = i + 1;
+                break;
+            }
+        Raylib.ClearBackground(Col(clear));
+        for (var i = first; i < commands.Count; i++)
         {
+            var c = commands[i];
             var clip = IsCanvasClip(c.Clip) ? area : ToWindow(c.Clip).Intersect(area);
             if (clip != _clipped)
             {
@@ -81,6 +111,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>Puts a layer drawn by <see cref="Draw(IReadOnlyList{DrawCommand}, RectF?, EColor)"/> on a transparent target of the window's size over the current target, inside <paramref name="region"/> (window pixels; null: everywhere).</summary>
+    public void DrawLayer(RenderTexture2D layer, RectF? region)
+    {
+        var texture = layer.Texture;
+        Scissor(region ?? new RectF(0, 0, texture.Width, texture.Height));
+        Rlgl.SetBlendFactorsSeparate(One, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, texture.Width, texture.Height), Vector2.Zero, 0, RColor.White);
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
     }
 
     /// <summary>True for a plain colour over the whole canvas, such as a page's background or a dialog's dimming.</summary>
@@ -287,20 +329,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void RenderViews(DrawList list)
+    /// <summary>Draws each view whose picture would differ from its target's: a new or resized target, or a changed scene (see <see cref="FrameDamage.SceneKey"/>).</summary>
+    /// <remarks>A view standing still behind a page that changes elsewhere (a spinner over the
+    /// main menu's robot) then costs nothing but putting its picture down.</remarks>
+    private void RenderViews(DrawList list, IReadOnlyList<RectF>? regions)
     {
         foreach (var c in list.Commands)
         {
             if (c.Kind != DrawKind.Viewport3D || c.Scene3D is not { } scene) continue;
             var r = ToWindow(c.Rect);
+            var shown = ToWindow(c.Rect.Intersect(c.Clip));
+            if (regions is not null && !regions.Any(region => Overlap(region, shown))) continue;
             int w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
-            if (!_views.TryGetValue(scene, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
+            var key = FrameDamage.SceneKey(scene);
+            if (_views.TryGetValue(scene, out var view) && view.target.Texture.Width == w && view.target.Texture.Height == h)
             {
-                if (_views.ContainsKey(scene)) Raylib.UnloadRenderTexture(rt);
-                rt = Raylib.LoadRenderTexture(w, h);
-                _views[scene] = rt;
+                if (view.key == key) continue;
             }
-            RenderScene(scene, rt);
+            else
+            {
+                if (_views.ContainsKey(scene)) Raylib.UnloadRenderTexture(view.target);
+                view.target = Raylib.LoadRenderTexture(w, h);
+            }
+            RenderScene(scene, view.target);
+            _views[scene] = (view.target, key);
         }
     }
 
@@ -426,7 +478,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawView(DrawCommand c)
     {
-        if (c.Scene3D is null || !_views.TryGetValue(c.Scene3D, out var rt)) return;
+        if (c.Scene3D is null || !_views.TryGetValue(c.Scene3D, out var view)) return;
+        var rt = view.target;
         var r = ToWindow(c.Rect);
         var src = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
         // The view's picture holds premultiplied colour (opaque pixels are the same either way),
@@ -488,6 +541,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    private static bool Overlap(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
     private static Rectangle Rect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
     private static RColor Col(EColor c) => new(c.R, c.G, c.B, c.A);
 
@@ -495,7 +550,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var (gpu, _) in _textures.Values) Raylib.UnloadTexture(gpu);
         foreach (var (gpu, _) in _pages) Raylib.UnloadTexture(gpu);
-        foreach (var rt in _views.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var (target, _) in _views.Values) Raylib.UnloadRenderTexture(target);
         if (_filmTarget is { } film) Raylib.UnloadRenderTexture(film);
         foreach (var corner in _corners.Values) Raylib.UnloadTexture(corner);
         if (_ring is { } ring)

@@ -70,6 +70,19 @@ public sealed class AutomationScript
     /// <summary>Seconds a click waits for its widget to appear.</summary>
     public double FindTimeout { get; set; } = 5;
 
+    /// <summary>The host's frame rate: a step's seconds of waiting also count as this many frames a second.</summary>
+    public double FramesPerSecond { get; set; } = 60;
+
+    /// <summary>Waits for a state up to a step's time, which runs out only after both its seconds and its frames (see <see cref="FramesPerSecond"/>).</summary>
+    /// <remarks>A window starved of processor time, on a busy machine or beside other windows, runs
+    /// fewer frames in the same time; counting frames too gives it the same frames of work to reach
+    /// the state before the step fails, and a quick machine waits no longer than before.</remarks>
+    private UntilWait Expect(Func<bool> condition, double seconds) =>
+        Wait.Until(condition, seconds, (int)Math.Ceiling(seconds * FramesPerSecond));
+
+    /// <summary>Where the window's picture is saved when a step fails, for finding out why; null for none.</summary>
+    public string? FailureScreenshot { get; set; }
+
     /// <summary>True once the script ran to its end or to <c>quit</c> with every step passed.</summary>
     public bool Passed { get; private set; }
 
@@ -102,6 +115,12 @@ public sealed class AutomationScript
             }
             if (error[0] is not null)
             {
+                if (FailureScreenshot is { } picture)
+                {
+                    yield return Wait.EndOfFrame;
+                    yield return Wait.NextFrame;
+                    if (_screenshot(picture)) error[0] += $" (the window then: {picture})";
+                }
                 Failure = $"{CurrentStep}: {error[0]}";
                 CurrentStep = null;
                 Finished = true;
@@ -127,7 +146,7 @@ public sealed class AutomationScript
                 var at = rest.LastIndexOf('@');
                 var name = at > 0 ? rest[..at] : rest;
                 var parent = at > 0 ? rest[(at + 1)..] : null;
-                var find = Wait.Until(() => _driver.FindInteractive(name, parent) is not null, FindTimeout);
+                var find = Expect(() => _driver.FindInteractive(name, parent) is not null, FindTimeout);
                 yield return find;
                 if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
                 var click = _driver.Click(_driver.FindInteractive(name, parent)!);
@@ -136,7 +155,7 @@ public sealed class AutomationScript
             }
             case "click-text":
             {
-                var find = Wait.Until(() => _driver.FindByText(rest) is not null, FindTimeout);
+                var find = Expect(() => _driver.FindByText(rest) is not null, FindTimeout);
                 yield return find;
                 if (find.TimedOut) { error[0] = "no visible interactive widget showing that text"; yield break; }
                 var click = _driver.Click(_driver.FindByText(rest)!);
@@ -150,7 +169,7 @@ public sealed class AutomationScript
             case "type-file":
             {
                 var path = Resolve(rest);
-                var find = Wait.Until(() => File.Exists(path), FindTimeout);
+                var find = Expect(() => File.Exists(path), FindTimeout);
                 yield return find;
                 if (find.TimedOut) { error[0] = "no such file"; yield break; }
                 _driver.Type(File.ReadAllText(path).Trim());
@@ -159,7 +178,7 @@ public sealed class AutomationScript
             }
             case "type-shown":
             {
-                var find = Wait.Until(() => !string.IsNullOrEmpty(_driver.FindVisible(rest)?.ShownText), FindTimeout);
+                var find = Expect(() => !string.IsNullOrEmpty(_driver.FindVisible(rest)?.ShownText), FindTimeout);
                 yield return find;
                 if (find.TimedOut) { error[0] = "no visible widget of that name showing text"; yield break; }
                 _driver.Type(_driver.FindVisible(rest)!.ShownText!);
@@ -181,7 +200,7 @@ public sealed class AutomationScript
             {
                 var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length is not (3 or 5)) throw new FormatException("drag takes NAME DX DY [OX OY]");
-                var find = Wait.Until(() => _driver.FindInteractive(parts[0]) is not null, FindTimeout);
+                var find = Expect(() => _driver.FindInteractive(parts[0]) is not null, FindTimeout);
                 yield return find;
                 if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
                 var drag = _driver.Drag(_driver.FindInteractive(parts[0])!, Number(parts[1]), Number(parts[2]), from: StartOffset(parts));
@@ -193,7 +212,7 @@ public sealed class AutomationScript
             {
                 var (name, seconds) = NameAndTime(rest);
                 var visible = verb == "expect-visible";
-                var w = Wait.Until(() => (_driver.FindVisible(name) is not null) == visible, seconds);
+                var w = Expect(() => (_driver.FindVisible(name) is not null) == visible, seconds);
                 yield return w;
                 if (w.TimedOut) error[0] = visible ? "not visible" : "still visible";
                 break;
@@ -208,7 +227,7 @@ public sealed class AutomationScript
                     seconds = s;
                     text = text[..last];
                 }
-                var w = Wait.Until(() => _driver.FindVisible(name)?.ShownText?.Contains(text, StringComparison.Ordinal) == true, seconds);
+                var w = Expect(() => _driver.FindVisible(name)?.ShownText?.Contains(text, StringComparison.Ordinal) == true, seconds);
                 yield return w;
                 if (w.TimedOut) error[0] = $"shows '{_driver.FindVisible(name)?.ShownText ?? "(not visible)"}'";
                 break;
@@ -289,7 +308,7 @@ public sealed class AutomationScript
         }
         var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length is not (3 or 5)) throw new FormatException("x-drag-hold takes NAME DX DY [OX OY]");
-        var find = Wait.Until(() => _driver.FindInteractive(parts[0]) is not null, FindTimeout);
+        var find = Expect(() => _driver.FindInteractive(parts[0]) is not null, FindTimeout);
         yield return find;
         if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
         var offset = StartOffset(parts);
@@ -343,7 +362,7 @@ public sealed class AutomationScript
             var at = name.LastIndexOf('@');
             var parent = at > 0 ? name[(at + 1)..] : null;
             if (at > 0) name = name[..at];
-            var find = Wait.Until(() => _driver.FindInteractive(name, parent) is not null, FindTimeout);
+            var find = Expect(() => _driver.FindInteractive(name, parent) is not null, FindTimeout);
             yield return find;
             if (find.TimedOut) { error[0] = "no visible interactive widget of that name"; yield break; }
             var centre = _toWindow(_driver.FindInteractive(name, parent)!.CanvasRect).Center;

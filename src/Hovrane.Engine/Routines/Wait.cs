@@ -15,10 +15,13 @@ public abstract class Wait
     /// <summary>Resume at the first frame where <paramref name="condition"/> holds.</summary>
     /// <remarks>With a time-out, the routine also resumes when the time runs out; read
     /// <see cref="UntilWait.TimedOut"/> on the returned wait to tell which happened.</remarks>
-    public static UntilWait Until(Func<bool> condition, double? timeout = null) => new(condition, timeout);
+    /// <param name="minFrames">With a time-out, the time runs out only once the condition was also
+    /// checked on this many frames: a host starved of processor time runs fewer frames in the same
+    /// time, and a condition that needs the app's work of a number of frames gets them all the same.</param>
+    public static UntilWait Until(Func<bool> condition, double? timeout = null, int minFrames = 0) => new(condition, timeout, minFrames);
 
     /// <summary>Resume once another routine has ended.</summary>
-    public static Wait For(RoutineHandle other) => new UntilWait(() => !other.IsRunning, null);
+    public static Wait For(RoutineHandle other) => new UntilWait(() => !other.IsRunning, null, 0);
 
     internal virtual bool AtEndOfFrame => false;
 
@@ -52,12 +55,15 @@ public sealed class UntilWait : Wait
 {
     private readonly Func<bool> _condition;
     private readonly double? _timeout;
+    private readonly int _minFrames;
     private double _deadline;
+    private int _frames;
 
-    internal UntilWait(Func<bool> condition, double? timeout)
+    internal UntilWait(Func<bool> condition, double? timeout, int minFrames)
     {
         _condition = condition;
         _timeout = timeout;
+        _minFrames = minFrames;
     }
 
     /// <summary>True when the wait ended because its time-out ran out before the condition held.</summary>
@@ -67,12 +73,13 @@ public sealed class UntilWait : Wait
     {
         TimedOut = false;
         _deadline = _timeout is { } t ? now + t : double.PositiveInfinity;
+        _frames = 0;
     }
 
     internal override bool IsDone(double now)
     {
         if (_condition()) return true;
-        if (now >= _deadline - 1e-9) { TimedOut = true; return true; }
+        if (++_frames >= _minFrames && now >= _deadline - 1e-9) { TimedOut = true; return true; }
         return false;
     }
 }
