@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Hovrane.Server.Storage;
 using Microsoft.Data.Sqlite;
@@ -31,6 +32,11 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     private Task? hotWriter;
 
     private Task? fileReady;
+
+    private static readonly object ConfiguredMark = new();
+
+    // The SQLite handles that have had ConnectionSettings, forgotten with the handle.
+    private readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> configuredHandles = new();
 
     /// <summary>The database file.</summary>
     public string DatabasePath => databasePath;
@@ -82,7 +88,12 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
         await (fileReady ??= PrepareFileAsync());
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
-        await connection.ExecuteAsync(ConnectionSettings);
+        // A pooled connection hands out the same SQLite handle again, which keeps its settings.
+        if (!configuredHandles.TryGetValue(connection.Handle!, out _))
+        {
+            await connection.ExecuteAsync(ConnectionSettings);
+            configuredHandles.TryAdd(connection.Handle!, ConfiguredMark);
+        }
         return connection;
     }
 
