@@ -197,11 +197,13 @@ public sealed class CommunityStore : ICommunityStore
         var start = (int)((end - count) % shown.Count);
         var batch = Enumerable.Range(start, count).Select(index => shown[index % shown.Count]).ToList();
         // One read answers both what the user likes of the batch and, as the id 0 no video has,
-        // whether they are a member yet. The ids are the store's own integers, not request text.
+        // whether they are a member yet. The ids go as parameters, so the statement's text is one
+        // of a few and PostgreSQL keeps it prepared.
+        var ids = batch.Select((video, index) => ($"@v{index}", (object?)video.Id)).ToList();
         var found = await connection.ListAsync($"""
             SELECT 0 FROM community_members WHERE user_id = @u
-            UNION ALL SELECT video_id FROM community_likes WHERE user_id = @u AND video_id IN ({string.Join(",", batch.Select(video => video.Id))})
-            """, reader => reader.GetInt64(0), ("@u", viewer));
+            UNION ALL SELECT video_id FROM community_likes WHERE user_id = @u AND video_id IN ({string.Join(", ", ids.Select(id => id.Item1))})
+            """, reader => reader.GetInt64(0), [("@u", viewer), .. ids]);
         if (!found.Contains(0))
             await JoinAsync(connection, welcome);
         return batch.Select(video => video with { Liked = found.Contains(video.Id) }).ToList();
