@@ -188,11 +188,11 @@ public sealed class CommunityStore : ICommunityStore
         await using var connection = await OpenAsync();
         // One statement moves the user's place on and answers where it now is, so batches one user
         // asks for at once follow each other without a lock around the reads.
-        var end = await database.HotWriteAsync(connection, async writer => Convert.ToInt64(await writer.ScalarAsync("""
+        var end = Convert.ToInt64(await database.HotScalarAsync(connection, """
             INSERT INTO community_feed_places (user_id, position) VALUES (@u, @n)
             ON CONFLICT (user_id) DO UPDATE SET position = community_feed_places.position + @n
             RETURNING position
-            """, ("@u", viewer), ("@n", count))));
+            """, ("@u", viewer), ("@n", count)));
         // The batch runs from the user's place to the end of the list and on from its start.
         var start = (int)((end - count) % shown.Count);
         var batch = Enumerable.Range(start, count).Select(index => shown[index % shown.Count]).ToList();

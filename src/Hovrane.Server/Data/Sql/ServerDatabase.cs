@@ -76,14 +76,14 @@ public abstract class ServerDatabase : IDisposable
     /// </remarks>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, string lockName);
 
-    /// <summary>Runs a short write that every request makes (the feed's place), on <paramref name="connection"/> or with others of its kind.</summary>
+    /// <summary>Runs a short write that every request makes (the feed's place), on <paramref name="connection"/> or with others of its kind, and answers its first column.</summary>
     /// <remarks>
-    /// The write must stand alone (one statement, or several that need no lock between them) and
-    /// answer only from what it wrote. On an engine with one writer for the whole database such
-    /// writes are queued and several run in one transaction; elsewhere it runs at once on the
-    /// caller's connection.
+    /// The write must be one statement that answers only from what it wrote (an upsert with
+    /// RETURNING). On an engine with one writer for the whole database such writes are queued and
+    /// several run in one transaction; elsewhere it runs at once on the caller's connection.
     /// </remarks>
-    public virtual Task<T> HotWriteAsync<T>(DbConnection connection, Func<DbConnection, Task<T>> write) => write(connection);
+    public virtual Task<object?> HotScalarAsync(DbConnection connection, string sql, params (string Name, object? Value)[] parameters) =>
+        connection.ScalarAsync(sql, parameters);
 
     /// <summary>Starts a transaction whose reads all see the same moment.</summary>
     public abstract Task<DbTransaction> BeginReadAsync(DbConnection connection);

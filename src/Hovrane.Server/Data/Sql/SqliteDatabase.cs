@@ -27,7 +27,7 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
         Pooling = true,
     }.ToString();
 
-    private readonly Channel<IHotWrite> hotWrites = Channel.CreateUnbounded<IHotWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<HotWrite> hotWrites = Channel.CreateUnbounded<HotWrite>(new UnboundedChannelOptions { SingleReader = true });
 
     private Task? hotWriter;
 
@@ -49,27 +49,30 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
     /// <remarks>
-    /// SQLite lets one writer in at a time, and a connection that finds the file locked sleeps
+    /// <para>SQLite lets one writer in at a time, and a connection that finds the file locked sleeps
     /// inside SQLite (busy_timeout) on the thread that called it: with a few hundred requests at
     /// once those sleeping threads starve the thread pool and every request slows down, readers
     /// too, and each write pays a commit of its own. Here one writer of this process takes the
     /// queued writes in turn, all that are waiting (up to <see cref="MaxHotWritesPerCommit"/>) in
     /// one immediate transaction, and answers each caller after the commit; a batch that fails
     /// fails each of its writes. Other writers and other processes are still waited for by
-    /// busy_timeout.
+    /// busy_timeout.</para>
+    /// <para>The writer keeps its connection open and each statement prepared on it, so a queued
+    /// write costs SQLite only running the statement; a batch that fails closes them, and the next
+    /// batch opens afresh.</para>
     /// </remarks>
-    public override Task<T> HotWriteAsync<T>(DbConnection connection, Func<DbConnection, Task<T>> write)
+    public override Task<object?> HotScalarAsync(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {
-        var queued = new HotWrite<T>(write);
+        var queued = new HotWrite(sql, parameters);
         // After Dispose nothing is queued any more: the write runs on its own, as on other engines.
         if (!hotWrites.Writer.TryWrite(queued))
-            return write(connection);
+            return connection.ScalarAsync(sql, parameters);
         lock (hotWrites)
             hotWriter ??= Task.Run(WriteQueuedAsync);
         return queued.Done;
     }
 
-    /// <summary>Writes queued by <see cref="HotWriteAsync{T}"/> that at most go into one commit.</summary>
+    /// <summary>Writes queued by <see cref="HotScalarAsync"/> that at most go into one commit.</summary>
     public const int MaxHotWritesPerCommit = 256;
 
     /// <remarks>Deferred: in WAL mode the reads see the moment of the first one, and writers go on meanwhile.</remarks>
@@ -79,6 +82,11 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     public override void Dispose()
     {
         hotWrites.Writer.TryComplete();
+        // The writer closes its connection once the queue is done, before the pool lets the file go.
+        Task? writer;
+        lock (hotWrites)
+            writer = hotWriter;
+        writer?.Wait(TimeSpan.FromSeconds(10));
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
@@ -125,7 +133,9 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
 
     private async Task WriteQueuedAsync()
     {
-        var batch = new List<IHotWrite>();
+        var batch = new List<HotWrite>();
+        SqliteConnection? connection = null;
+        var prepared = new Dictionary<string, SqliteCommand>(StringComparer.Ordinal);
         while (await hotWrites.Reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -133,40 +143,63 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
                 batch.Add(queued);
             try
             {
-                await using var connection = await ConnectAsync();
-                await using var transaction = ((SqliteConnection)connection).BeginTransaction(deferred: false);
+                connection ??= (SqliteConnection)await ConnectAsync();
+                await using var transaction = connection.BeginTransaction(deferred: false);
                 foreach (var queued in batch)
-                    await queued.RunAsync(connection);
+                    queued.Answer = await PreparedFor(queued, connection, transaction, prepared).ExecuteScalarAsync();
                 await transaction.CommitAsync();
                 batch.ForEach(queued => queued.Complete());
             }
             catch (Exception e)
             {
                 batch.ForEach(queued => queued.Fail(e));
+                Close(connection, prepared);
+                connection = null;
             }
         }
+        Close(connection, prepared);
     }
 
-    private interface IHotWrite
+    /// <summary>The writer's command of the write's statement, with the write's values.</summary>
+    private static SqliteCommand PreparedFor(HotWrite write, SqliteConnection connection, SqliteTransaction transaction,
+        Dictionary<string, SqliteCommand> prepared)
     {
-        Task RunAsync(DbConnection connection);
+        if (!prepared.TryGetValue(write.Sql, out var command))
+        {
+            command = (SqliteCommand)connection.Command(write.Sql, write.Parameters);
+            prepared[write.Sql] = command;
+        }
+        else
+        {
+            foreach (var (name, value) in write.Parameters)
+                command.Parameters[name].Value = value ?? DBNull.Value;
+        }
+        command.Transaction = transaction;
+        return command;
+    }
 
-        void Complete();
-
-        void Fail(Exception error);
+    private static void Close(SqliteConnection? connection, Dictionary<string, SqliteCommand> prepared)
+    {
+        foreach (var command in prepared.Values)
+            command.Dispose();
+        prepared.Clear();
+        connection?.Dispose();
     }
 
     /// <summary>One queued write; its caller learns the answer once the batch is committed.</summary>
-    private sealed class HotWrite<T>(Func<DbConnection, Task<T>> write) : IHotWrite
+    private sealed class HotWrite(string sql, (string Name, object? Value)[] parameters)
     {
-        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? answer;
+        private readonly TaskCompletionSource<object?> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Task<T> Done => done.Task;
+        public string Sql => sql;
 
-        public async Task RunAsync(DbConnection connection) => answer = await write(connection);
+        public (string Name, object? Value)[] Parameters => parameters;
 
-        public void Complete() => done.TrySetResult(answer!);
+        public object? Answer { get; set; }
+
+        public Task<object?> Done => done.Task;
+
+        public void Complete() => done.TrySetResult(Answer is DBNull ? null : Answer);
 
         public void Fail(Exception error) => done.TrySetException(error);
     }
