@@ -200,7 +200,7 @@ public sealed class CommunityStore : ICommunityStore
         // whether they are a member yet. The ids go as parameters, so the statement's text is one
         // of a few and PostgreSQL keeps it prepared.
         var ids = batch.Select((video, index) => ($"@v{index}", (object?)video.Id)).ToList();
-        var found = await connection.ListAsync($"""
+        var found = await database.HotReadAsync(Schema, $"""
             SELECT 0 FROM community_members WHERE user_id = @u
             UNION ALL SELECT video_id FROM community_likes WHERE user_id = @u AND video_id IN ({string.Join(", ", ids.Select(id => id.Item1))})
             """, reader => reader.GetInt64(0), [("@u", viewer), .. ids]);

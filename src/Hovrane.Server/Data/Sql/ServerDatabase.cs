@@ -68,6 +68,9 @@ public abstract class ServerDatabase : IDisposable
         }
     }
 
+    /// <summary>Whether <paramref name="part"/>'s tables have been built or upgraded by this process.</summary>
+    protected bool IsReady(SchemaPart part) => readyParts.TryGetValue(part.Name, out var ready) && ready.IsCompletedSuccessfully;
+
     /// <summary>Starts a transaction that no other write transaction of the same <paramref name="lockName"/> runs beside, in any process.</summary>
     /// <remarks>
     /// For a read followed by a write that depends on it (a balance, a feed position). SQLite has
@@ -84,6 +87,19 @@ public abstract class ServerDatabase : IDisposable
     /// </remarks>
     public virtual Task<object?> HotScalarAsync(DbConnection connection, string sql, params (string Name, object? Value)[] parameters) =>
         connection.ScalarAsync(sql, parameters);
+
+    /// <summary>Every row of a read that requests make again and again (a session, the feed's likes), read by <paramref name="read"/>.</summary>
+    /// <remarks>
+    /// Outside any transaction. On an engine whose driver keeps no prepared statement beyond its
+    /// command, the read runs on a connection of its own that stays open with its statements
+    /// prepared; elsewhere on a pooled connection, whose driver keeps them prepared.
+    /// </remarks>
+    public virtual async Task<List<T>> HotReadAsync<T>(SchemaPart part, string sql, Func<DbDataReader, T> read,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var connection = await OpenAsync(part);
+        return await connection.ListAsync(sql, read, parameters);
+    }
 
     /// <summary>Starts a transaction whose reads all see the same moment.</summary>
     public abstract Task<DbTransaction> BeginReadAsync(DbConnection connection);

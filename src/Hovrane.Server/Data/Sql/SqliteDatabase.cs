@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 using System.Threading.Channels;
@@ -32,6 +33,8 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     private Task? hotWriter;
 
     private Task? fileReady;
+
+    private readonly ConcurrentBag<PreparedConnection> idleReaders = [];
 
     private static readonly object ConfiguredMark = new();
 
@@ -72,6 +75,31 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
         return queued.Done;
     }
 
+    /// <remarks>
+    /// Microsoft.Data.Sqlite prepares a statement again for every command, and compiling the
+    /// statement costs SQLite more than running a look-up by key. The connections of these reads
+    /// stay open, one per read going on at the same time at most, each keeping its commands.
+    /// </remarks>
+    public override async Task<List<T>> HotReadAsync<T>(SchemaPart part, string sql, Func<DbDataReader, T> read,
+        params (string Name, object? Value)[] parameters)
+    {
+        if (!idleReaders.TryTake(out var reader))
+            reader = new PreparedConnection((SqliteConnection)await OpenAsync(part));
+        else if (!IsReady(part))
+            await (await OpenAsync(part)).DisposeAsync();
+        try
+        {
+            var rows = await reader.ListAsync(sql, read, parameters);
+            idleReaders.Add(reader);
+            return rows;
+        }
+        catch
+        {
+            reader.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Writes queued by <see cref="HotScalarAsync"/> that at most go into one commit.</summary>
     public const int MaxHotWritesPerCommit = 256;
 
@@ -87,6 +115,8 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
         lock (hotWrites)
             writer = hotWriter;
         writer?.Wait(TimeSpan.FromSeconds(10));
+        while (idleReaders.TryTake(out var reader))
+            reader.Dispose();
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
@@ -134,8 +164,7 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     private async Task WriteQueuedAsync()
     {
         var batch = new List<HotWrite>();
-        SqliteConnection? connection = null;
-        var prepared = new Dictionary<string, SqliteCommand>(StringComparer.Ordinal);
+        PreparedConnection? writer = null;
         while (await hotWrites.Reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -143,47 +172,21 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
                 batch.Add(queued);
             try
             {
-                connection ??= (SqliteConnection)await ConnectAsync();
-                await using var transaction = connection.BeginTransaction(deferred: false);
+                writer ??= new PreparedConnection((SqliteConnection)await ConnectAsync());
+                await using var transaction = writer.BeginImmediate();
                 foreach (var queued in batch)
-                    queued.Answer = await PreparedFor(queued, connection, transaction, prepared).ExecuteScalarAsync();
+                    queued.Answer = await writer.ScalarAsync(queued.Sql, queued.Parameters, transaction);
                 await transaction.CommitAsync();
                 batch.ForEach(queued => queued.Complete());
             }
             catch (Exception e)
             {
                 batch.ForEach(queued => queued.Fail(e));
-                Close(connection, prepared);
-                connection = null;
+                writer?.Dispose();
+                writer = null;
             }
         }
-        Close(connection, prepared);
-    }
-
-    /// <summary>The writer's command of the write's statement, with the write's values.</summary>
-    private static SqliteCommand PreparedFor(HotWrite write, SqliteConnection connection, SqliteTransaction transaction,
-        Dictionary<string, SqliteCommand> prepared)
-    {
-        if (!prepared.TryGetValue(write.Sql, out var command))
-        {
-            command = (SqliteCommand)connection.Command(write.Sql, write.Parameters);
-            prepared[write.Sql] = command;
-        }
-        else
-        {
-            foreach (var (name, value) in write.Parameters)
-                command.Parameters[name].Value = value ?? DBNull.Value;
-        }
-        command.Transaction = transaction;
-        return command;
-    }
-
-    private static void Close(SqliteConnection? connection, Dictionary<string, SqliteCommand> prepared)
-    {
-        foreach (var command in prepared.Values)
-            command.Dispose();
-        prepared.Clear();
-        connection?.Dispose();
+        writer?.Dispose();
     }
 
     /// <summary>One queued write; its caller learns the answer once the batch is committed.</summary>
@@ -202,5 +205,46 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
         public void Complete() => done.TrySetResult(Answer is DBNull ? null : Answer);
 
         public void Fail(Exception error) => done.TrySetException(error);
+    }
+
+    /// <summary>An open connection with a command kept prepared for each statement it has run.</summary>
+    private sealed class PreparedConnection(SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+
+        /// <summary>Every row of the statement with these values, read by <paramref name="read"/>; its command stays prepared.</summary>
+        public async Task<List<T>> ListAsync<T>(string sql, Func<DbDataReader, T> read, (string Name, object? Value)[] parameters)
+        {
+            await using var reader = await Prepared(sql, parameters, null).ExecuteReaderAsync();
+            var rows = new List<T>();
+            while (await reader.ReadAsync())
+                rows.Add(read(reader));
+            return rows;
+        }
+
+        /// <summary>The first column of the statement's first row, inside <paramref name="transaction"/>.</summary>
+        public Task<object?> ScalarAsync(string sql, (string Name, object? Value)[] parameters, SqliteTransaction transaction) =>
+            Prepared(sql, parameters, transaction).ExecuteScalarAsync();
+
+        /// <summary>A transaction that takes the write lock at once.</summary>
+        public SqliteTransaction BeginImmediate() => connection.BeginTransaction(deferred: false);
+
+        private SqliteCommand Prepared(string sql, (string Name, object? Value)[] parameters, SqliteTransaction? transaction)
+        {
+            if (!commands.TryGetValue(sql, out var command))
+                commands[sql] = command = (SqliteCommand)connection.Command(sql, parameters);
+            else
+                foreach (var (name, value) in parameters)
+                    command.Parameters[name].Value = value ?? DBNull.Value;
+            command.Transaction = transaction;
+            return command;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in commands.Values)
+                command.Dispose();
+            connection.Dispose();
+        }
     }
 }
