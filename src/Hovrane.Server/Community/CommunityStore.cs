@@ -8,7 +8,9 @@ namespace Hovrane.Server.Community;
 /// <para>Users are read from the accounts' "users" table (name, avatar, badge); everything else is
 /// in tables of its own. Counts are worked out from the like and comment rows when read, so
 /// concurrent likes never lose one. The feed's place of each user is a row, so a second server
-/// process on the same data goes on where the first left off.</para>
+/// process on the same data goes on where the first left off. The feed reads the list of shown
+/// videos from a copy of this process at most <see cref="ShownVideosMaxAge"/> old, and the user's
+/// place, likes and membership from the store.</para>
 /// <para>Seeding happens once: a marker row in "community_meta" says the seed is in, so an operator's
 /// deletions are not undone at the next start.</para>
 /// </remarks>

@@ -10,7 +10,9 @@ namespace Hovrane.Server.Data.Sql;
 /// <summary>The server's tables in one SQLite file of its data directory.</summary>
 /// <remarks>
 /// <para>A connection is opened per operation; Microsoft.Data.Sqlite pools them, and WAL mode lets
-/// readers run beside the single writer. The file and its journal files are readable by their
+/// readers run beside the single writer. The reads and writes that nearly every request makes
+/// (<see cref="HotReadAsync"/>, <see cref="HotScalarAsync"/>) run instead on connections that stay
+/// open with their statements prepared, since that driver prepares every command afresh. The file and its journal files are readable by their
 /// owner only (SQLite gives the journal files the database file's mode).</para>
 /// <para>A writer that finds the file locked waits inside SQLite, in steps of a few
 /// milliseconds, rather than failing. In WAL mode, synchronous NORMAL syncs at checkpoints
