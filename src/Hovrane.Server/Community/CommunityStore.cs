@@ -187,10 +187,9 @@ public sealed class CommunityStore : ICommunityStore
         }
         var viewer = welcome.UserId;
         var count = Math.Min(size, shown.Count);
-        await using var connection = await OpenAsync();
         // One statement moves the user's place on and answers where it now is, so batches one user
         // asks for at once follow each other without a lock around the reads.
-        var end = Convert.ToInt64(await database.HotScalarAsync(connection, """
+        var end = Convert.ToInt64(await database.HotScalarAsync(Schema, """
             INSERT INTO community_feed_places (user_id, position) VALUES (@u, @n)
             ON CONFLICT (user_id) DO UPDATE SET position = community_feed_places.position + @n
             RETURNING position
@@ -207,7 +206,10 @@ public sealed class CommunityStore : ICommunityStore
             UNION ALL SELECT video_id FROM community_likes WHERE user_id = @u AND video_id IN ({string.Join(", ", ids.Select(id => id.Item1))})
             """, reader => reader.GetInt64(0), [("@u", viewer), .. ids]);
         if (!found.Contains(0))
+        {
+            await using var connection = await OpenAsync();
             await JoinAsync(connection, welcome);
+        }
         return batch.Select(video => video with { Liked = found.Contains(video.Id) }).ToList();
     }
 

@@ -83,10 +83,15 @@ public abstract class ServerDatabase : IDisposable
     /// <remarks>
     /// The write must be one statement that answers only from what it wrote (an upsert with
     /// RETURNING). On an engine with one writer for the whole database such writes are queued and
-    /// several run in one transaction; elsewhere it runs at once on the caller's connection.
+    /// several run in one transaction; elsewhere it runs at once on a pooled connection. Like
+    /// <see cref="HotReadAsync"/>, it must not be called while holding another connection: with
+    /// every pooled connection held by a request waiting for a second one, none would come.
     /// </remarks>
-    public virtual Task<object?> HotScalarAsync(DbConnection connection, string sql, params (string Name, object? Value)[] parameters) =>
-        connection.ScalarAsync(sql, parameters);
+    public virtual async Task<object?> HotScalarAsync(SchemaPart part, string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var connection = await OpenAsync(part);
+        return await connection.ScalarAsync(sql, parameters);
+    }
 
     /// <summary>Every row of a read that requests make again and again (a session, the feed's likes), read by <paramref name="read"/>.</summary>
     /// <remarks>

@@ -66,15 +66,18 @@ public sealed class SqliteDatabase(string databasePath) : ServerDatabase
     /// write costs SQLite only running the statement; a batch that fails closes them, and the next
     /// batch opens afresh.</para>
     /// </remarks>
-    public override Task<object?> HotScalarAsync(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    public override async Task<object?> HotScalarAsync(SchemaPart part, string sql, params (string Name, object? Value)[] parameters)
     {
+        // The writer's connection builds no tables.
+        if (!IsReady(part))
+            await (await OpenAsync(part)).DisposeAsync();
         var queued = new HotWrite(sql, parameters);
         // After Dispose nothing is queued any more: the write runs on its own, as on other engines.
         if (!hotWrites.Writer.TryWrite(queued))
-            return connection.ScalarAsync(sql, parameters);
+            return await base.HotScalarAsync(part, sql, parameters);
         lock (hotWrites)
             hotWriter ??= Task.Run(WriteQueuedAsync);
-        return queued.Done;
+        return await queued.Done;
     }
 
     /// <remarks>
