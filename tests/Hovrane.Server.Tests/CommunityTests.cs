@@ -62,11 +62,13 @@ public abstract class CommunityTests(ServerHarness server)
     public async Task Batches_asked_for_at_once_by_one_user_follow_each_other_round_the_videos()
     {
         var user = await server.NewUserAsync();
-        // Twelve batches of five are five whole rounds of the twelve videos: a place read twice
-        // (a lost move) shows as a video coming four or six times.
-        var batches = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => FeedAsync(user)));
+        // Forty-eight batches of five are twenty whole rounds of the twelve videos: a place read
+        // twice (a lost move) shows as a video coming 19 or 21 times. They are more at once than
+        // the tests' PostgreSQL pool has connections, so a batch holding one while waiting for a
+        // second would stall them all.
+        var batches = await Task.WhenAll(Enumerable.Range(0, 48).Select(_ => FeedAsync(user)));
         var counts = batches.SelectMany(batch => batch).GroupBy(video => (string)video!["video_id"]!).Select(group => group.Count());
-        Assert.Equal(Enumerable.Repeat(5, 12), counts);
+        Assert.Equal(Enumerable.Repeat(20, 12), counts);
     }
 
     [Fact]

@@ -80,6 +80,48 @@ public abstract class SharedDatabaseTests(Engine engine)
         Assert.Equal(1000, (await second.LoginAsync(user.Account, "counted-pass1")).Code);
         Assert.Equal(1000, (await second.PostAsync("q7/reg_email_check", ("email", "three@example.com"))).Code);
     }
+
+    [Fact]
+    public async Task The_feed_keeps_each_users_place_and_likes_across_servers_and_shows_a_new_video_within_the_copys_age()
+    {
+        await using var first = new ServerHarness(engine);
+        await first.InitializeAsync();
+        await using var second = first.Twin();
+        await second.InitializeAsync();
+        var (user, newcomer, latecomer) = (await first.NewUserAsync(), await first.NewUserAsync(), await first.NewUserAsync());
+
+        // The user's place and likes are the store's: a batch on the other server goes on from the
+        // first one, and a like given there shows at once although the list of videos is a copy.
+        var opening = await FeedIdsAsync(first, user);
+        var liked = opening[0];
+        Assert.Equal(1000, (await second.PostAsync("q7/app/likeVideoAPI",
+            ServerHarness.Session(user, ("video_id", liked), ("video_like_status", "true")))).Code);
+        var next = await FeedIdsAsync(second, user);
+        Assert.Empty(opening.Intersect(next));
+        var round = (await FeedAsync(first, user)).Concat(await FeedAsync(first, user)).ToList();
+        Assert.Contains(round, video => (string)video!["video_id"]! == liked && (string)video["video_like_status"]! == "true");
+        Assert.All(round.Where(video => (string)video!["video_id"]! != liked), video => Assert.Equal("false", (string)video!["video_like_status"]!));
+
+        // A video approved on the second server is the newest: the first server's copy shows it once the copy's age has passed.
+        var store = second.Service<Community.ICommunityStore>();
+        var now = first.Time.GetUtcNow().ToUnixTimeSeconds();
+        var id = await store.AddVideoAsync(new Community.NewVideo(long.Parse(user.UserId), "Fresh", "fresh.mp4", "fresh.jpg", now, []),
+            new Community.NewNotice(long.Parse(user.UserId), "In review", "Fresh", Community.NoticeType.InReview, null, now));
+        Assert.True(await store.ReviewAsync(id, approved: true, now));
+        Assert.Equal(id.ToString(), (await FeedIdsAsync(second, newcomer))[0]);
+        first.Time.Advance(Community.CommunityStore.ShownVideosMaxAge);
+        Assert.Equal(id.ToString(), (await FeedIdsAsync(first, latecomer))[0]);
+    }
+
+    private static async Task<List<System.Text.Json.Nodes.JsonNode?>> FeedAsync(ServerHarness server, SignedIn user)
+    {
+        var answer = await server.PostAsync("q7/app/VodIndexAPI", ServerHarness.Session(user));
+        Assert.Equal(1000, answer.Code);
+        return [.. answer.Json["vod_list"]!.AsArray()];
+    }
+
+    private static async Task<List<string>> FeedIdsAsync(ServerHarness server, SignedIn user) =>
+        (await FeedAsync(server, user)).Select(video => (string)video!["video_id"]!).ToList();
 }
 
 public sealed class SharedDatabaseTestsOnSqlite() : SharedDatabaseTests(Engine.Sqlite);

@@ -8,12 +8,35 @@ namespace Hovrane.Server.Community;
 /// <para>Users are read from the accounts' "users" table (name, avatar, badge); everything else is
 /// in tables of its own. Counts are worked out from the like and comment rows when read, so
 /// concurrent likes never lose one. The feed's place of each user is a row, so a second server
-/// process on the same data goes on where the first left off.</para>
+/// process on the same data goes on where the first left off. The feed reads the list of shown
+/// videos from a copy of this process at most <see cref="ShownVideosMaxAge"/> old, and the user's
+/// place, likes and membership from the store.</para>
 /// <para>Seeding happens once: a marker row in "community_meta" says the seed is in, so an operator's
 /// deletions are not undone at the next start.</para>
 /// </remarks>
-public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
+public sealed class CommunityStore : ICommunityStore
 {
+    /// <summary>How long the feed answers from this process's copy of the shown videos before it reads them again.</summary>
+    /// <remarks>
+    /// Every feed batch needs the list of shown videos with their counts and tags, which is the
+    /// same for every user; reading it once a second instead of for each batch is what lets the
+    /// feed keep up with many users. A new or newly approved video, a count or a title changed by
+    /// another server process shows in the feed at the latest this long (plus one read) later;
+    /// changes of this process show at once. Each user's place, likes and welcome are read from
+    /// the store on every batch.
+    /// </remarks>
+    public static readonly TimeSpan ShownVideosMaxAge = TimeSpan.FromSeconds(1);
+
+    private readonly ServerDatabase database;
+    private readonly ShortLivedCopy<IReadOnlyList<CommunityVideo>> shownVideos;
+
+    /// <summary>The store on <paramref name="database"/>; <paramref name="time"/> ages the feed's copy of the shown videos.</summary>
+    public CommunityStore(ServerDatabase database, TimeProvider? time = null)
+    {
+        this.database = database;
+        shownVideos = new(ReadShownVideosAsync, time ?? TimeProvider.System, ShownVideosMaxAge);
+    }
+
     private static readonly SchemaPart Schema = new("community", ["""
         CREATE TABLE IF NOT EXISTS community_meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS community_videos (
@@ -140,6 +163,7 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
                 ("@u", uploader));
         await ExecuteAsync(connection, transaction, "INSERT INTO community_meta (key, value) VALUES ('seeded', '1')");
         await transaction.CommitAsync();
+        shownVideos.Forget();
     }
 
     public async Task AddDemoUserAsync(long id, string account, string name, string iconName)
@@ -153,28 +177,40 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
             """, ("@id", id), ("@account", account), ("@name", name), ("@icon", iconName));
     }
 
-    public async Task<IReadOnlyList<CommunityVideo>> FeedAsync(long viewer, int size)
+    public async Task<IReadOnlyList<CommunityVideo>> FeedAsync(NewNotice welcome, int size)
     {
-        await using var connection = await OpenAsync();
-        var total = Convert.ToInt64(await ScalarAsync(connection, null, "SELECT COUNT(*) FROM community_videos WHERE status = 1"));
-        if (total == 0)
+        var shown = await shownVideos.GetAsync();
+        if (shown.Count == 0)
+        {
+            await WelcomeAsync(welcome);
             return [];
-        var count = (int)Math.Min(size, total);
+        }
+        var viewer = welcome.UserId;
+        var count = Math.Min(size, shown.Count);
         // One statement moves the user's place on and answers where it now is, so batches one user
         // asks for at once follow each other without a lock around the reads.
-        var end = await database.HotWriteAsync(connection, async writer => Convert.ToInt64(await writer.ScalarAsync("""
+        var end = Convert.ToInt64(await database.HotScalarAsync(Schema, """
             INSERT INTO community_feed_places (user_id, position) VALUES (@u, @n)
             ON CONFLICT (user_id) DO UPDATE SET position = community_feed_places.position + @n
             RETURNING position
-            """, ("@u", viewer), ("@n", count))));
-        var start = (end - count) % total;
+            """, ("@u", viewer), ("@n", count)));
         // The batch runs from the user's place to the end of the list and on from its start.
-        var batch = await VideosAsync(connection, null, viewer, $"WHERE v.status = 1 {Newest} LIMIT @n OFFSET @o",
-            ("@n", count), ("@o", start));
-        if (batch.Count < count)
-            batch.AddRange(await VideosAsync(connection, null, viewer, $"WHERE v.status = 1 {Newest} LIMIT @n",
-                ("@n", count - batch.Count)));
-        return batch;
+        var start = (int)((end - count) % shown.Count);
+        var batch = Enumerable.Range(start, count).Select(index => shown[index % shown.Count]).ToList();
+        // One read answers both what the user likes of the batch and, as the id 0 no video has,
+        // whether they are a member yet. The ids go as parameters, so the statement's text is one
+        // of a few and PostgreSQL keeps it prepared.
+        var ids = batch.Select((video, index) => ($"@v{index}", (object?)video.Id)).ToList();
+        var found = await database.HotReadAsync(Schema, $"""
+            SELECT 0 FROM community_members WHERE user_id = @u
+            UNION ALL SELECT video_id FROM community_likes WHERE user_id = @u AND video_id IN ({string.Join(", ", ids.Select(id => id.Item1))})
+            """, reader => reader.GetInt64(0), [("@u", viewer), .. ids]);
+        if (!found.Contains(0))
+        {
+            await using var connection = await OpenAsync();
+            await JoinAsync(connection, welcome);
+        }
+        return batch.Select(video => video with { Liked = found.Contains(video.Id) }).ToList();
     }
 
     public async Task<CommunityVideo?> VideoAsync(long viewer, long videoId)
@@ -338,16 +374,9 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
     public async Task WelcomeAsync(NewNotice welcome)
     {
         await using var connection = await OpenAsync();
-        // Every feed request asks: a member is found by a read, and only a newcomer takes the write lock.
-        if (await ScalarAsync(connection, null, "SELECT 1 FROM community_members WHERE user_id = @u", ("@u", welcome.UserId)) is not null)
-            return;
-        await using var transaction = await database.BeginWriteAsync(connection, $"member:{welcome.UserId}");
-        var joined = await ScalarAsync(connection, transaction,
-            "INSERT INTO community_members (user_id, joined_at) VALUES (@u, @t) ON CONFLICT DO NOTHING RETURNING 1",
-            ("@u", welcome.UserId), ("@t", welcome.PostTime)) is not null;
-        if (joined)
-            await AddNoticeAsync(connection, transaction, welcome);
-        await transaction.CommitAsync();
+        // A member is found by a read, and only a newcomer takes the write lock.
+        if (await ScalarAsync(connection, null, "SELECT 1 FROM community_members WHERE user_id = @u", ("@u", welcome.UserId)) is null)
+            await JoinAsync(connection, welcome);
     }
 
     public async Task<IReadOnlyList<CommunityNotice>> NoticesAsync(long userId, int limit)
@@ -408,6 +437,7 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
             await AddNoticeAsync(connection, transaction, notice);
         }
         await transaction.CommitAsync();
+        shownVideos.Forget();
         return true;
     }
 
@@ -425,7 +455,16 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
         await ExecuteAsync(connection, transaction, "UPDATE community_videos SET program_file = @f, program_name = @n WHERE id = @id",
             ("@f", programFile), ("@n", programName), ("@id", videoId));
         await transaction.CommitAsync();
+        shownVideos.Forget();
         return (true, replaced);
+    }
+
+    /// <summary>Every shown video in feed order, with its counts and tags but without any user's like.</summary>
+    private async Task<IReadOnlyList<CommunityVideo>> ReadShownVideosAsync()
+    {
+        await using var connection = await OpenAsync();
+        // No user has the id 0, so no row reads as liked; each batch reads its user's likes.
+        return await VideosAsync(connection, null, 0, $"WHERE v.status = 1 {Newest}");
     }
 
     private async Task<ListPage<CommunityVideo>> VideoPageAsync(
@@ -493,6 +532,18 @@ public sealed class CommunityStore(ServerDatabase database) : ICommunityStore
         while (await reader.ReadAsync())
             users.Add(ReadUser(reader, 0));
         return users;
+    }
+
+    /// <summary>Makes the user a member with the welcome notice, unless another request has just done so.</summary>
+    private async Task JoinAsync(DbConnection connection, NewNotice welcome)
+    {
+        await using var transaction = await database.BeginWriteAsync(connection, $"member:{welcome.UserId}");
+        var joined = await ScalarAsync(connection, transaction,
+            "INSERT INTO community_members (user_id, joined_at) VALUES (@u, @t) ON CONFLICT DO NOTHING RETURNING 1",
+            ("@u", welcome.UserId), ("@t", welcome.PostTime)) is not null;
+        if (joined)
+            await AddNoticeAsync(connection, transaction, welcome);
+        await transaction.CommitAsync();
     }
 
     /// <summary>Links the video to the tags of these names that exist, in order; returns their ids.</summary>

@@ -79,8 +79,9 @@ public interface ICommunityStore
     /// <summary>Adds a demo uploader to the accounts' users under a fixed id, with no password, when no user has that id.</summary>
     Task AddDemoUserAsync(long id, string account, string name, string iconName);
 
-    /// <summary>The next <paramref name="size"/> approved videos of the viewer's round through the feed, newest first, wrapping round.</summary>
-    Task<IReadOnlyList<CommunityVideo>> FeedAsync(long viewer, int size);
+    /// <summary>The next <paramref name="size"/> approved videos of the round through the feed of <paramref name="welcome"/>'s user, newest first, wrapping round; a user new to the community gets the welcome first.</summary>
+    /// <remarks>The list of shown videos and their counts may be up to <see cref="CommunityStore.ShownVideosMaxAge"/> old; the user's place and likes are always the store's.</remarks>
+    Task<IReadOnlyList<CommunityVideo>> FeedAsync(NewNotice welcome, int size);
 
     /// <summary>A video the viewer may see (approved, or their own), or null.</summary>
     Task<CommunityVideo?> VideoAsync(long viewer, long videoId);

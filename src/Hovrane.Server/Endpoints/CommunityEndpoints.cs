@@ -33,7 +33,8 @@ public sealed class CommunityEndpoints(ICommunityStore store, CommunityContent c
     /// <summary>Registers the community's store, content and endpoint groups.</summary>
     public static void Register(IServiceCollection services, string dataDirectory)
     {
-        services.AddSingleton<ICommunityStore>(provider => new CommunityStore(provider.GetRequiredService<ServerDatabase>()));
+        services.AddSingleton<ICommunityStore>(provider => new CommunityStore(provider.GetRequiredService<ServerDatabase>(),
+            provider.GetRequiredService<ServerOptions>().Time));
         services.AddSingleton(provider => new CommunityContent(dataDirectory, provider.GetRequiredService<ICommunityStore>(),
             provider.GetRequiredService<Data.IServerStore>(), provider.GetRequiredService<Storage.IconStore>(),
             provider.GetRequiredService<Official.OfficialContent>()));
@@ -66,9 +67,8 @@ public sealed class CommunityEndpoints(ICommunityStore store, CommunityContent c
     /// <summary>The next batch of the user's round through the approved videos; a user new to the community is welcomed first.</summary>
     private async Task<ApiAnswer> FeedAsync(ApiCall call, UserSession session)
     {
-        await store.WelcomeAsync(CommunityCatalog.Welcome(session.UserId, Now));
+        var videos = await store.FeedAsync(CommunityCatalog.Welcome(session.UserId, Now), FeedBatchSize);
         var baseUrl = BaseUrl(call);
-        var videos = await store.FeedAsync(session.UserId, FeedBatchSize);
         return CommunityAnswers.Success(answer => answer.VodList = videos.Select(video => CommunityAnswers.Video(video, baseUrl)).ToList());
     }
 

@@ -68,6 +68,9 @@ public abstract class ServerDatabase : IDisposable
         }
     }
 
+    /// <summary>Whether <paramref name="part"/>'s tables have been built or upgraded by this process.</summary>
+    protected bool IsReady(SchemaPart part) => readyParts.TryGetValue(part.Name, out var ready) && ready.IsCompletedSuccessfully;
+
     /// <summary>Starts a transaction that no other write transaction of the same <paramref name="lockName"/> runs beside, in any process.</summary>
     /// <remarks>
     /// For a read followed by a write that depends on it (a balance, a feed position). SQLite has
@@ -76,14 +79,32 @@ public abstract class ServerDatabase : IDisposable
     /// </remarks>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, string lockName);
 
-    /// <summary>Runs a short write that every request makes (the feed's place), on <paramref name="connection"/> or with others of its kind.</summary>
+    /// <summary>Runs a short write that every request makes (the feed's place), on <paramref name="connection"/> or with others of its kind, and answers its first column.</summary>
     /// <remarks>
-    /// The write must stand alone (one statement, or several that need no lock between them) and
-    /// answer only from what it wrote. On an engine with one writer for the whole database such
-    /// writes are queued and several run in one transaction; elsewhere it runs at once on the
-    /// caller's connection.
+    /// The write must be one statement that answers only from what it wrote (an upsert with
+    /// RETURNING). On an engine with one writer for the whole database such writes are queued and
+    /// several run in one transaction; elsewhere it runs at once on a pooled connection. Like
+    /// <see cref="HotReadAsync"/>, it must not be called while holding another connection: with
+    /// every pooled connection held by a request waiting for a second one, none would come.
     /// </remarks>
-    public virtual Task<T> HotWriteAsync<T>(DbConnection connection, Func<DbConnection, Task<T>> write) => write(connection);
+    public virtual async Task<object?> HotScalarAsync(SchemaPart part, string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var connection = await OpenAsync(part);
+        return await connection.ScalarAsync(sql, parameters);
+    }
+
+    /// <summary>Every row of a read that requests make again and again (a session, the feed's likes), read by <paramref name="read"/>.</summary>
+    /// <remarks>
+    /// Outside any transaction. On an engine whose driver keeps no prepared statement beyond its
+    /// command, the read runs on a connection of its own that stays open with its statements
+    /// prepared; elsewhere on a pooled connection, whose driver keeps them prepared.
+    /// </remarks>
+    public virtual async Task<List<T>> HotReadAsync<T>(SchemaPart part, string sql, Func<DbDataReader, T> read,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var connection = await OpenAsync(part);
+        return await connection.ListAsync(sql, read, parameters);
+    }
 
     /// <summary>Starts a transaction whose reads all see the same moment.</summary>
     public abstract Task<DbTransaction> BeginReadAsync(DbConnection connection);

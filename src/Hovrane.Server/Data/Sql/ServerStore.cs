@@ -169,9 +169,10 @@ public sealed class ServerStore(ServerDatabase database, Action<string>? insideT
         return id;
     }
 
-    public Task<SessionRecord?> FindSessionByAppTokenAsync(string appTokenHash) =>
-        QuerySingleAsync($"SELECT {SessionColumns} FROM sessions WHERE app_token_hash = @hash",
-            ReadSession, ("@hash", appTokenHash));
+    // Every signed-in call asks this.
+    public async Task<SessionRecord?> FindSessionByAppTokenAsync(string appTokenHash) =>
+        (await database.HotReadAsync(Schema, $"SELECT {SessionColumns} FROM sessions WHERE app_token_hash = @hash",
+            ReadSession, ("@hash", appTokenHash))).SingleOrDefault();
 
     public Task<SessionRecord?> FindSessionByRefreshTokenAsync(string refreshTokenHash) =>
         QuerySingleAsync($"SELECT {SessionColumns} FROM sessions WHERE refresh_token_hash = @hash",
