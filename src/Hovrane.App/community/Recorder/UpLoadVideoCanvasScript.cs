@@ -232,10 +232,14 @@ public sealed class UpLoadVideoCanvasScript : CanvasPage
         }
         VideoPath = path;
         SelectVideoBtnObj.Visible = false;
+        // Black until the still is read (and when it cannot be): an image without a picture draws its colour.
+        ShowVideoPlane.Texture = null;
+        ShowVideoPlane.Color = Color.Black;
         ShowVideoPlane.Visible = true;
         var still = VideoFileProbe.StillAsync(path, (int)StillSize.X, (int)StillSize.Y);
         yield return Wait.Until(() => still.IsCompleted);
         ShowVideoPlane.Texture = still.Result is { } rgba ? new Texture((int)StillSize.X, (int)StillSize.Y, rgba) : null;
+        if (ShowVideoPlane.Texture is not null) ShowVideoPlane.Color = Color.White;
     }
 
     /// <summary>The tip key that refuses a video with these facts, or null when it is taken.</summary>
