@@ -179,11 +179,8 @@ public sealed class RecordActionVideoPlaneScript : CanvasPage, IRecordActionVide
 
     private void GetCameraTextureCallback(Texture picture)
     {
-        ShowRecordImg.Texture = picture;
-        ShowRecordImg.Visible = true;
+        ViewTool.ShowCovering(ShowRecordImg, picture, PreviewSize);
         CameraStateText.Text = "";
-        var scale = Math.Max(PreviewSize.X / picture.Width, PreviewSize.Y / picture.Height);
-        ShowRecordImg.Place(0, 0, picture.Width * scale, picture.Height * scale);
     }
 
     private void CameraFailed(string key)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Hovrane.Cloud;
 using Hovrane.Community;
 using Hovrane.Engine.Drawing;
@@ -20,7 +21,7 @@ namespace Hovrane.Control;
 public sealed partial class ControlCanvasScript
 {
     /// <summary>The preview area's size in canvas units (16:9).</summary>
-    public const float PreviewWidth = 560, PreviewHeight = 315;
+    public static readonly Vector2 PreviewSize = new(560, 315);
 
     private bool _cameraOn;
     private int _recordingNumber;
@@ -64,7 +65,7 @@ public sealed partial class ControlCanvasScript
     private static void BuildCamera(Canvas canvas, ControlCanvasScript page)
     {
         page.ShowRecorePlane = canvas.Add(new Panel("ShowRecorePlane", Theme.Surface) { CornerRadius = 20, ClipChildren = true });
-        page.ShowRecorePlane.Anchor(0.5f, 0.5f, 40, 60, PreviewWidth, PreviewHeight);
+        page.ShowRecorePlane.Anchor(0.5f, 0.5f, 40, 60, PreviewSize.X, PreviewSize.Y);
         page.CurrentWCT = page.ShowRecorePlane.Add(new RawImage("CurrentWCT") { Color = Color.White });
         page.CurrentWCT.Visible = false;
         page.CameraStateText = page.ShowRecorePlane.Add(Theme.KeyLabel("RemoteCamera", 34, Theme.TextDim));
@@ -150,16 +151,12 @@ public sealed partial class ControlCanvasScript
         if (IsDestroyed || !Widget.Visible) { VideoRecoderManager.Instance?.ReleaseCamera(); return; }
         _cameraOn = true;
         OpenRecordBtn.Interactable = true;
-        CurrentWCT.Texture = picture;
-        CurrentWCT.Visible = true;
+        ViewTool.ShowCovering(CurrentWCT, picture, PreviewSize);
         CameraStateText.Text = "";
         RecordBtn.Visible = true;
         RecordBtnProgressImg.Visible = true;
         RecordBtnProgressImg.FillAmount = 0;
         RecordTimeText.Text = RecordTime(0);
-        // Cover the area: the picture's side that is short against the area's fills it, the other is cut off.
-        var scale = Math.Max(PreviewWidth / picture.Width, PreviewHeight / picture.Height);
-        CurrentWCT.Place(0, 0, picture.Width * scale, picture.Height * scale);
     }
 
     private void CameraFailed(string key)

@@ -7,6 +7,16 @@ namespace Hovrane.Shell;
 /// <summary>Small view utilities the list pages share: grid layout, ellipsis, picture resizing and sampling.</summary>
 public static class ViewTool
 {
+    /// <summary>Shows <paramref name="picture"/> in <paramref name="image"/>, centred and scaled so it covers an area of <paramref name="area"/> (the image's parent clips what sticks out).</summary>
+    /// <remarks>The side of the picture that is short against the area fills it; the other is cut off, so no bars show.</remarks>
+    public static void ShowCovering(RawImage image, Texture picture, Vector2 area)
+    {
+        image.Texture = picture;
+        image.Visible = true;
+        var scale = Math.Max(area.X / picture.Width, area.Y / picture.Height);
+        image.Place(0, 0, picture.Width * scale, picture.Height * scale);
+    }
+
     /// <summary>Adds an invisible marker at <paramref name="x"/> along the top edge of a list's content, which <see cref="RectViewToNormal"/> lays rows out between.</summary>
     public static Widget AddMarker(Widget content, string name, float x)
     {
