@@ -38,6 +38,14 @@ public class DialogTests : IDisposable
         Assert.Empty(Tips());
     }
 
+    [Fact]
+    public void A_tip_of_plain_text_shows_its_markup_as_characters()
+    {
+        const string path = "/home/ana/<color=#ff0000>videos</color>/Recording 1.mp4";
+        var tip = Overlay.OpenShortTipPlane(path, isKey: false)!;
+        Assert.Equal(path, Hovrane.Engine.Text.RichText.Strip(tip.ContentText.Text));
+    }
+
     private static bool Overlap(RectF a, RectF b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 

@@ -2,6 +2,7 @@ using Hovrane.Cloud;
 using Hovrane.Engine.Drawing;
 using Hovrane.Engine.Logging;
 using Hovrane.Engine.Scenes;
+using Hovrane.Engine.Text;
 using Hovrane.Engine.Widgets;
 
 namespace Hovrane.Shell;
@@ -63,11 +64,12 @@ public sealed class ViewToolsCanvasScript : Behaviour
         return AppConfigInfo.NowServices == ServicesType.English && I18nTextDatas.HasKey(key + "_EN") ? key + "_EN" : key;
     }
 
-    /// <summary>Opens a short tip; with <paramref name="isKey"/> the text is looked up, otherwise shown as given.</summary>
+    /// <summary>Opens a short tip; with <paramref name="isKey"/> the text is looked up, otherwise shown as plain text.</summary>
+    /// <remarks>Text that is not a key is a path or a name from outside (a recording's file, a track), so it is escaped: a "&lt;" in it is shown, never read as markup.</remarks>
     public ShortTipPlaneScript? OpenShortTipPlane(string text, bool isKey)
     {
         var tip = Create<ShortTipPlaneScript>(ShortTipPlane, "ShortTipPlane");
-        tip?.SetText(isKey ? I18nTextDatas.GetTextStr(text) : text);
+        tip?.SetText(isKey ? I18nTextDatas.GetTextStr(text) : RichText.Escape(text));
         ArrangeTips();
         return tip;
     }
